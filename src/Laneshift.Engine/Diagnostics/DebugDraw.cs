@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Laneshift.Engine.Diagnostics;
+
+/// <summary>Development-only lines and rays; drawn by the window when enabled, ignored otherwise.</summary>
+public static class DebugDraw
+{
+    public static bool Enabled { get; set; }
+
+    internal readonly record struct Line(Vector3 From, Vector3 To, Vector4 Color);
+
+    private static readonly List<Line> Lines = new();
+
+    internal static List<Line> Pending => Lines;
+
+    public static void DrawLine(Vector3 from, Vector3 to, Vector4 color)
+    {
+        if (Enabled) Lines.Add(new Line(from, to, color));
+    }
+
+    public static void DrawRay(Vector3 from, Vector3 direction, Vector4 color)
+    {
+        if (Enabled) Lines.Add(new Line(from, from + direction, color));
+    }
+
+    internal static void EndFrame() => Lines.Clear();
+}

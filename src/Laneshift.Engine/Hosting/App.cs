@@ -1,0 +1,23 @@
+namespace Laneshift.Engine.Hosting;
+
+/// <summary>Application services for game code: quit, the browser, the screen, network reachability.</summary>
+public static class App
+{
+    private static GameHost Host => GameHost.Current ?? throw new InvalidOperationException("no game host is running");
+
+    public static void Quit() => Host.RequestQuit();
+
+    /// <summary>Opens an http or https address in the browser; anything else is refused with a warning.</summary>
+    public static bool OpenUrl(string url) => Host.OpenUrl(url);
+
+    public static int ScreenWidth => GameHost.Current?.Platform.ScreenWidth ?? 1280;
+    public static int ScreenHeight => GameHost.Current?.Platform.ScreenHeight ?? 720;
+
+    /// <summary>Whether the device reports any network; the setting "network" = "off" says no.</summary>
+    public static bool NetworkReachable =>
+        !(GameHost.Current?.Options.Settings.TryGetValue("network", out var v) == true && v == "off");
+
+    /// <summary>A setting of the running host, or the fallback.</summary>
+    public static string Setting(string name, string fallback) =>
+        GameHost.Current?.Options.Settings.TryGetValue(name, out var v) == true ? v : fallback;
+}

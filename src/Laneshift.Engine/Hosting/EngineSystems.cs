@@ -1,0 +1,10 @@
+namespace Laneshift.Engine.Hosting;
+
+/// <summary>The engine services every host runs, in the order they are stepped.</summary>
+internal static class EngineSystems
+{
+    public static IEnumerable<EngineSystem> CreateDefault()
+    {
+        yield break;
+    }
+}

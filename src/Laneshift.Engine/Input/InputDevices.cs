@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Laneshift.Engine.Input;
+
+/// <summary>Keyboard keys the game can read.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Tab,
+    LeftShift, RightShift, LeftCtrl, RightCtrl, LeftAlt, RightAlt,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash,
+    Count,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One finger on a touch screen, in screen pixels (origin top left, y down).</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta, TouchPhase Phase);
+
+/// <summary>The state of every device at one frame.</summary>
+public sealed class InputState
+{
+    internal const int MaxTouches = 10;
+
+    public readonly bool[] Keys = new bool[(int)Key.Count];
+    public readonly bool[] MouseButtons = new bool[3];
+    public Vector2 MousePosition;
+    public Vector2 MouseScroll;
+    public readonly TouchPoint[] Touches = new TouchPoint[MaxTouches];
+    public int TouchCount;
+
+    public void CopyTo(InputState other)
+    {
+        Array.Copy(Keys, other.Keys, Keys.Length);
+        Array.Copy(MouseButtons, other.MouseButtons, MouseButtons.Length);
+        other.MousePosition = MousePosition;
+        other.MouseScroll = MouseScroll;
+        Array.Copy(Touches, other.Touches, Touches.Length);
+        other.TouchCount = TouchCount;
+    }
+
+    public void AddTouch(TouchPoint touch)
+    {
+        if (TouchCount < MaxTouches) Touches[TouchCount++] = touch;
+    }
+}
+
+/// <summary>
+/// Direct device queries for this frame: keys, mouse and touches, with what changed since the last
+/// frame. Screen positions are pixels from the top-left corner. Filled once per frame by the platform.
+/// </summary>
+public sealed class InputDevices
+{
+    private InputState _current = new();
+    private InputState _previous = new();
+
+    public static InputDevices Current { get; internal set; } = new();
+
+    internal InputState State => _current;
+
+    /// <summary>Starts a frame: the last state becomes the previous one and the platform fills the new one.</summary>
+    internal InputState BeginFrame()
+    {
+        (_previous, _current) = (_current, _previous);
+        _previous.CopyTo(_current);
+        _current.MouseScroll = Vector2.Zero;
+        return _current;
+    }
+
+    public bool IsDown(Key key) => _current.Keys[(int)key];
+    public bool WasPressed(Key key) => _current.Keys[(int)key] && !_previous.Keys[(int)key];
+    public bool WasReleased(Key key) => !_current.Keys[(int)key] && _previous.Keys[(int)key];
+    public bool AnyKeyDown
+    {
+        get
+        {
+            foreach (var k in _current.Keys) if (k) return true;
+            return false;
+        }
+    }
+
+    public Vector2 MousePosition => _current.MousePosition;
+    public Vector2 MouseDelta => _current.MousePosition - _previous.MousePosition;
+    public Vector2 MouseScroll => _current.MouseScroll;
+    public bool IsDown(MouseButton button) => _current.MouseButtons[(int)button];
+    public bool WasPressed(MouseButton button) => _current.MouseButtons[(int)button] && !_previous.MouseButtons[(int)button];
+    public bool WasReleased(MouseButton button) => !_current.MouseButtons[(int)button] && _previous.MouseButtons[(int)button];
+
+    public int TouchCount => _current.TouchCount;
+    public TouchPoint GetTouch(int index) =>
+        index >= 0 && index < _current.TouchCount ? _current.Touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+}
