@@ -5,6 +5,7 @@ internal static class EngineSystems
 {
     public static IEnumerable<EngineSystem> CreateDefault()
     {
-        yield break;
+        yield return new Tweening.TweenSystem();
+        yield return new UI.UiEventSystem();
     }
 }

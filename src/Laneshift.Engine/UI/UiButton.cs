@@ -1,0 +1,104 @@
+using Laneshift.Engine.Core;
+using Laneshift.Engine.Scene;
+
+namespace Laneshift.Engine.UI;
+
+/// <summary>
+/// Runs its click actions when a pointer goes down and comes up again over it (over its object or
+/// any child the pointer hits). Its target graphic (an image or label of the button, by default the
+/// first element on its object) is tinted to show the state: normal, pressed or not interactable.
+/// </summary>
+public sealed class UiButton : Component
+{
+    private bool _interactable = true;
+    private UiElement? _targetGraphic;
+    private int _pressCount;
+
+    /// <summary>False while a group above says the layer is not interactable, as of the last layer walk.</summary>
+    internal bool GroupInteractable = true;
+
+    public ClickActions OnClick { get; } = new();
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            ApplyTint();
+        }
+    }
+
+    /// <summary>The graphic the button tints; the first element on the button's object unless set.</summary>
+    public UiElement? TargetGraphic
+    {
+        get => _targetGraphic ??= SceneObject.GetComponent<UiElement>();
+        set
+        {
+            if (_targetGraphic is not null && !_targetGraphic.IsDestroyed) _targetGraphic.Tint = Color.White;
+            _targetGraphic = value;
+            ApplyTint();
+        }
+    }
+
+    public Color NormalTint { get; set; } = Color.White;
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    /// <summary>True while at least one pointer that went down on this button is still down.</summary>
+    public bool IsPressed => _pressCount > 0;
+
+    /// <summary>Whether a release now would click: live, interactable, and not in a non-interactable group.</summary>
+    public bool CanClick => IsActiveAndEnabled && _interactable && GroupInteractable;
+
+    /// <summary>Raised when a pointer goes down on the button while it can be clicked.</summary>
+    public event Action? PointerDown;
+
+    /// <summary>Raised when a pointer that went down on the button comes up, wherever it is.</summary>
+    public event Action? PointerUp;
+
+    /// <summary>Runs the click actions as a pointer would (tests and keyboard shortcuts).</summary>
+    public void Click()
+    {
+        if (CanClick) OnClick.Invoke();
+    }
+
+    internal void Press()
+    {
+        _pressCount++;
+        ApplyTint();
+        PointerDown?.Invoke();
+    }
+
+    internal void Release()
+    {
+        if (_pressCount == 0) return;
+        _pressCount--;
+        ApplyTint();
+        PointerUp?.Invoke();
+    }
+
+    protected internal override void OnEnabled() => ApplyTint();
+
+    protected internal override void OnDisabled()
+    {
+        bool wasPressed = _pressCount > 0;
+        _pressCount = 0;
+        ApplyTint();
+        if (wasPressed) PointerUp?.Invoke();
+    }
+
+    private void ApplyTint()
+    {
+        var g = TargetGraphic;
+        if (g is null || g.IsDestroyed) return;
+        g.Tint = !(_interactable && GroupInteractable) ? DisabledTint : _pressCount > 0 ? PressedTint : NormalTint;
+    }
+
+    internal void RefreshGroupState(bool interactable)
+    {
+        if (GroupInteractable == interactable) return;
+        GroupInteractable = interactable;
+        ApplyTint();
+    }
+}

@@ -1,0 +1,292 @@
+using System.Numerics;
+using Laneshift.Engine.Hosting;
+using Laneshift.Engine.Input;
+using Laneshift.Engine.Scene;
+
+namespace Laneshift.Engine.UI;
+
+/// <summary>
+/// The pointer side of the screen layer. Each frame (after the tweens) it hit-tests the left mouse
+/// button and every touch against the live canvases, topmost element first (the last drawn is on
+/// top): a press goes to the nearest enabled button at or above the element hit, and a release over
+/// the same button clicks it. A hit element without a button swallows the press, so a popup panel
+/// shields the buttons under it. Runs on unscaled time: it works while the game is paused.
+/// </summary>
+public sealed class UiEventSystem : EngineSystem
+{
+    private const int MaxPointers = 10;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiElement> _drawList = new(256);
+    private readonly List<UiElement> _hits = new(16);
+    private long _builtFrame = -1;
+
+    private UiButton? _mouseButton;
+    private readonly int[] _touchIds = new int[MaxPointers];
+    private readonly UiButton?[] _touchButtons = new UiButton?[MaxPointers];
+    private int _touchCount;
+
+    /// <summary>The running host's system, or null without a host.</summary>
+    public static UiEventSystem? Current { get; private set; }
+
+    protected internal override void OnAttached() => Current = this;
+
+    protected internal override void OnShutdown()
+    {
+        if (Current == this) Current = null;
+    }
+
+    protected internal override void OnSceneUnloaded()
+    {
+        _mouseButton = null;
+        _touchCount = 0;
+        _builtFrame = -1;
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _builtFrame = -1;
+    }
+
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _builtFrame = -1;
+    }
+
+    /// <summary>Live canvases in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortCanvases();
+            return _canvases;
+        }
+    }
+
+    /// <summary>
+    /// Every live element of every live canvas in drawing order (first drawn first), as of the last
+    /// <see cref="RebuildDrawList"/>. The drawing layer rebuilds it once per frame before drawing.
+    /// </summary>
+    public IReadOnlyList<UiElement> DrawList => _drawList;
+
+    /// <summary>Walks the canvases again: drawing order, group alpha and the groups' pointer settings.</summary>
+    public void RebuildDrawList()
+    {
+        _drawList.Clear();
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
+            Walk(canvas.Transform, 1f, blocks: true, interactable: true);
+        }
+        _builtFrame = Host?.Clock.FrameCount ?? -1;
+    }
+
+    private void Walk(Transform t, float alpha, bool blocks, bool interactable)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiGroup g && g.IsActiveAndEnabled)
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                interactable &= g.Interactable;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case UiRect r:
+                    r.EnsureLayout();
+                    break;
+                case UiElement e:
+                    e.GroupAlpha = alpha;
+                    e.GroupBlocks = blocks;
+                    _drawList.Add(e);
+                    break;
+                case UiButton b:
+                    b.RefreshGroupState(interactable);
+                    break;
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, interactable);
+    }
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable, allocation-free, and the list is short and nearly sorted.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, _canvases[j]))
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+
+        static bool Before(Canvas a, Canvas b) =>
+            a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Sequence < b.Sequence);
+    }
+
+    private void EnsureBuilt()
+    {
+        if (_builtFrame != (Host?.Clock.FrameCount ?? -2)) RebuildDrawList();
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with every element under a screen point that the pointer can
+    /// hit, topmost first. The list is cleared first.
+    /// </summary>
+    public void RaycastAll(Vector2 screenPoint, List<UiElement> results)
+    {
+        results.Clear();
+        EnsureBuilt();
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var e = _drawList[i];
+            if (!e.RaycastTarget || !e.GroupBlocks || e.IsDestroyed || !e.IsActiveAndEnabled) continue;
+            if (e.Rect.ScreenRect.Contains(screenPoint)) results.Add(e);
+        }
+    }
+
+    /// <summary>The topmost element under a screen point, or null.</summary>
+    public UiElement? TopElementAt(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, _hits);
+        return _hits.Count > 0 ? _hits[0] : null;
+    }
+
+    /// <summary>Whether the pointer (the first touch when there is one, else the mouse) is over an element.</summary>
+    public bool IsPointerOverUi()
+    {
+        var devices = InputDevices.Current;
+        var point = devices.TouchCount > 0 ? devices.GetTouch(0).Position : devices.MousePosition;
+        return IsPointerOverUi(point);
+    }
+
+    public bool IsPointerOverUi(Vector2 screenPoint) => TopElementAt(screenPoint) is not null;
+
+    /// <summary>The button a press at this point goes to: the nearest enabled one at or above the topmost element hit.</summary>
+    public UiButton? ButtonAt(Vector2 screenPoint)
+    {
+        var top = TopElementAt(screenPoint);
+        if (top is null) return null;
+        for (var t = top.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiButton b && b.IsActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    protected internal override void OnUiEvents()
+    {
+        _builtFrame = -1;
+        var devices = InputDevices.Current;
+
+        if (devices.WasPressed(MouseButton.Left))
+        {
+            _mouseButton = PressAt(devices.MousePosition);
+        }
+        else if (devices.WasReleased(MouseButton.Left))
+        {
+            var pressed = _mouseButton;
+            _mouseButton = null;
+            ReleaseAt(pressed, devices.MousePosition);
+        }
+
+        HandleTouches(devices);
+    }
+
+    private UiButton? PressAt(Vector2 point)
+    {
+        var b = ButtonAt(point);
+        if (b is null || !b.CanClick) return null;
+        b.Press();
+        return b;
+    }
+
+    private void ReleaseAt(UiButton? pressed, Vector2 point)
+    {
+        if (pressed is null || pressed.IsDestroyed) return;
+        pressed.Release();
+        // Rebuild: the press may have changed the layer (a pressed tint, a listener on press).
+        _builtFrame = -1;
+        if (ButtonAt(point) == pressed) pressed.Click();
+    }
+
+    private void HandleTouches(InputDevices devices)
+    {
+        // Touches that went away without an end are let go without a click.
+        for (int s = _touchCount - 1; s >= 0; s--)
+        {
+            bool present = false;
+            for (int i = 0; i < devices.TouchCount; i++)
+                if (devices.GetTouch(i).Id == _touchIds[s]) { present = true; break; }
+            if (present) continue;
+            var lost = _touchButtons[s];
+            RemoveTouchSlot(s);
+            if (lost is not null && !lost.IsDestroyed) lost.Release();
+        }
+
+        for (int i = 0; i < devices.TouchCount; i++)
+        {
+            var touch = devices.GetTouch(i);
+            int slot = FindTouchSlot(touch.Id);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began when slot < 0:
+                    if (_touchCount < MaxPointers)
+                    {
+                        _touchIds[_touchCount] = touch.Id;
+                        _touchButtons[_touchCount] = PressAt(touch.Position);
+                        _touchCount++;
+                    }
+                    break;
+                case TouchPhase.Ended when slot >= 0:
+                {
+                    var pressed = _touchButtons[slot];
+                    RemoveTouchSlot(slot);
+                    ReleaseAt(pressed, touch.Position);
+                    break;
+                }
+                case TouchPhase.Ended:
+                {
+                    // Down and up within one frame: a tap.
+                    var tapped = PressAt(touch.Position);
+                    ReleaseAt(tapped, touch.Position);
+                    break;
+                }
+            }
+        }
+    }
+
+    private int FindTouchSlot(int id)
+    {
+        for (int s = 0; s < _touchCount; s++)
+            if (_touchIds[s] == id) return s;
+        return -1;
+    }
+
+    private void RemoveTouchSlot(int slot)
+    {
+        _touchCount--;
+        _touchIds[slot] = _touchIds[_touchCount];
+        _touchButtons[slot] = _touchButtons[_touchCount];
+        _touchButtons[_touchCount] = null;
+    }
+}
