@@ -80,8 +80,8 @@ public sealed class Sequence : Tween
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            if (!c.IsActive || time < c.StartInParent) continue;
-            c.GoTo(time - c.StartInParent);
+            if (!c.IsActive || time < c.StartInParent - TimeEpsilon) continue;
+            c.GoTo(MathF.Max(0f, time - c.StartInParent));
             if (!IsActive) return;
             if (c.IsKilled && !c.IsComplete)
             {

@@ -22,6 +22,9 @@ public abstract class Tween
     /// <summary>The ease new tweens get.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
+    /// <summary>Slack for summed frame times: a tween this close to its end has ended.</summary>
+    internal const float TimeEpsilon = 1e-5f;
+
     internal float Elapsed;
     internal long CreatedFrame;
     internal float StartInParent;
@@ -89,7 +92,7 @@ public abstract class Tween
             OnKilled();
             return false;
         }
-        if (time < Delay) return true;
+        if (time < Delay - TimeEpsilon) return true;
         if (!_started)
         {
             _started = true;
@@ -98,10 +101,11 @@ public abstract class Tween
             if (!IsActive) return false;
         }
         float local = time - Delay;
-        if (local > Duration) local = Duration;
+        if (local < 0f) local = 0f;
+        else if (local > Duration - TimeEpsilon) local = Duration;
         Render(local);
         if (!IsActive) return false;
-        if (time - Delay >= Duration)
+        if (time - Delay >= Duration - TimeEpsilon)
         {
             IsComplete = true;
             Invoke(_onComplete, "completion");
