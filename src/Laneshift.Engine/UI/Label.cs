@@ -1,4 +1,6 @@
-using Laneshift.Engine.Core;
+using System.Globalization;
+using System.Numerics;
+using Laneshift.Engine.Rendering;
 
 namespace Laneshift.Engine.UI;
 
@@ -13,7 +15,7 @@ public enum TextAlign
 /// One piece of a label's text with one style: a range of <see cref="Label.Text"/>, or a line break.
 /// A run without its own colour or size uses the label's.
 /// </summary>
-public readonly record struct LabelRun(int Start, int Length, bool Bold, bool HasColor, Color Color, float Size, bool LineBreak);
+public readonly record struct LabelRun(int Start, int Length, bool Bold, bool HasColor, Vector4 Color, float Size, bool LineBreak);
 
 /// <summary>
 /// A text drawn in its rectangle. With <see cref="RichText"/> on, the tags &lt;b&gt;, &lt;color=#RRGGBB&gt;
@@ -29,7 +31,7 @@ public sealed class Label : UiElement
     private bool _parsed;
     private LabelRun[] _runs = new LabelRun[4];
     private int _runCount;
-    private readonly Color[] _colorStack = new Color[MaxNesting];
+    private readonly Vector4[] _colorStack = new Vector4[MaxNesting];
     private readonly float[] _sizeStack = new float[MaxNesting];
 
     public Label() => RaycastTarget = false;
@@ -58,7 +60,7 @@ public sealed class Label : UiElement
     public bool Wrap { get; set; }
 
     /// <summary>Colour of a soft shadow under the text; clear for none.</summary>
-    public Color ShadowColor { get; set; } = Color.Clear;
+    public Vector4 ShadowColor { get; set; } = Vector4.Zero;
 
     public bool RichText
     {
@@ -104,7 +106,7 @@ public sealed class Label : UiElement
             if (ch == '<' && _richText)
             {
                 int close = s.IndexOf('>', i + 1);
-                Color color = default;
+                Vector4 color = default;
                 float size = 0f;
                 var tag = close > i ? ReadTag(s.AsSpan(i + 1, close - i - 1), out color, out size) : TagKind.None;
                 if (tag != TagKind.None)
@@ -128,7 +130,7 @@ public sealed class Label : UiElement
         Flush(segment, s.Length, bold, colors, sizes);
     }
 
-    private static TagKind ReadTag(ReadOnlySpan<char> tag, out Color color, out float size)
+    private static TagKind ReadTag(ReadOnlySpan<char> tag, out Vector4 color, out float size)
     {
         color = default;
         size = 0f;
@@ -141,8 +143,7 @@ public sealed class Label : UiElement
             return TryColor(Unquote(tag[6..]), out color) ? TagKind.Color : TagKind.None;
         if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
         {
-            bool ok = float.TryParse(Unquote(tag[5..]), System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out size);
+            bool ok = float.TryParse(Unquote(tag[5..]), NumberStyles.Float, CultureInfo.InvariantCulture, out size);
             return ok && size > 0f ? TagKind.Size : TagKind.None;
         }
         return TagKind.None;
@@ -155,22 +156,28 @@ public sealed class Label : UiElement
         return v;
     }
 
-    private static bool TryColor(ReadOnlySpan<char> v, out Color color)
+    private static bool TryColor(ReadOnlySpan<char> v, out Vector4 color)
     {
-        if (v.Length > 0 && v[0] == '#') return Color.TryParseHex(v, out color);
-        color = v switch
+        color = Rgba.White;
+        if (v.Length > 0 && v[0] == '#')
         {
-            _ when v.Equals("white", StringComparison.OrdinalIgnoreCase) => Color.White,
-            _ when v.Equals("black", StringComparison.OrdinalIgnoreCase) => Color.Black,
-            _ when v.Equals("red", StringComparison.OrdinalIgnoreCase) => Color.Red,
-            _ when v.Equals("green", StringComparison.OrdinalIgnoreCase) => Color.Green,
-            _ when v.Equals("blue", StringComparison.OrdinalIgnoreCase) => Color.Blue,
-            _ when v.Equals("yellow", StringComparison.OrdinalIgnoreCase) => Color.Yellow,
-            _ when v.Equals("orange", StringComparison.OrdinalIgnoreCase) => new Color(1f, 0.6f, 0f),
-            _ when v.Equals("grey", StringComparison.OrdinalIgnoreCase) || v.Equals("gray", StringComparison.OrdinalIgnoreCase) => Color.Gray,
-            _ => Color.Clear,
-        };
-        return color != Color.Clear;
+            var hex = v[1..];
+            if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint x))
+                return false;
+            if (hex.Length == 6) x = (x << 8) | 0xFF;
+            color = Rgba.FromBytes((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
+            return true;
+        }
+        if (v.Equals("white", StringComparison.OrdinalIgnoreCase)) color = Rgba.White;
+        else if (v.Equals("black", StringComparison.OrdinalIgnoreCase)) color = Rgba.Black;
+        else if (v.Equals("red", StringComparison.OrdinalIgnoreCase)) color = Rgba.Red;
+        else if (v.Equals("green", StringComparison.OrdinalIgnoreCase)) color = Rgba.Green;
+        else if (v.Equals("blue", StringComparison.OrdinalIgnoreCase)) color = Rgba.Blue;
+        else if (v.Equals("yellow", StringComparison.OrdinalIgnoreCase)) color = Rgba.Yellow;
+        else if (v.Equals("orange", StringComparison.OrdinalIgnoreCase)) color = new Vector4(1f, 0.6f, 0f, 1f);
+        else if (v.Equals("grey", StringComparison.OrdinalIgnoreCase) || v.Equals("gray", StringComparison.OrdinalIgnoreCase)) color = Rgba.Grey;
+        else return false;
+        return true;
     }
 
     private void Flush(int start, int end, int bold, int colors, int sizes)

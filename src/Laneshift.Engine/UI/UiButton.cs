@@ -1,4 +1,4 @@
-using Laneshift.Engine.Core;
+using System.Numerics;
 using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.UI;
@@ -35,15 +35,15 @@ public sealed class UiButton : Component
         get => _targetGraphic ??= SceneObject.GetComponent<UiElement>();
         set
         {
-            if (_targetGraphic is not null && !_targetGraphic.IsDestroyed) _targetGraphic.Tint = Color.White;
+            if (_targetGraphic is not null && !_targetGraphic.IsDestroyed) _targetGraphic.Tint = Vector4.One;
             _targetGraphic = value;
             ApplyTint();
         }
     }
 
-    public Color NormalTint { get; set; } = Color.White;
-    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
-    public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
+    public Vector4 NormalTint { get; set; } = Vector4.One;
+    public Vector4 PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public Vector4 DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
     /// <summary>True while at least one pointer that went down on this button is still down.</summary>
     public bool IsPressed => _pressCount > 0;

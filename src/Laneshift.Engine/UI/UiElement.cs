@@ -1,4 +1,4 @@
-using Laneshift.Engine.Core;
+using System.Numerics;
 using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.UI;
@@ -12,14 +12,14 @@ public abstract class UiElement : Component, IFadeable
 {
     private UiRect? _rect;
 
-    /// <summary>The element's own colour; its alpha is what fades change.</summary>
-    public Color Color { get; set; } = Color.White;
+    /// <summary>The element's own colour (RGBA, 0..1); its alpha is what fades change.</summary>
+    public Vector4 Color { get; set; } = Vector4.One;
 
     /// <summary>Whether the pointer can hit this element (and so block what lies under it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Set by a button that uses this element as its graphic: multiplies the colour when drawn.</summary>
-    public Color Tint { get; internal set; } = Color.White;
+    public Vector4 Tint { get; internal set; } = Vector4.One;
 
     /// <summary>Product of the alphas of the groups above, as of the last layer walk.</summary>
     internal float GroupAlpha = 1f;
@@ -30,17 +30,18 @@ public abstract class UiElement : Component, IFadeable
     /// <summary>The colour's alpha.</summary>
     public float Alpha
     {
-        get => Color.A;
-        set => Color = Color.WithAlpha(value);
+        get => Color.W;
+        set => Color = Color with { W = value };
     }
 
     /// <summary>The colour to draw with: own colour, button tint and the groups' alpha.</summary>
-    public Color DrawColor
+    public Vector4 DrawColor
     {
         get
         {
             var c = Color * Tint;
-            return c.WithAlpha(c.A * GroupAlpha);
+            c.W *= GroupAlpha;
+            return c;
         }
     }
 

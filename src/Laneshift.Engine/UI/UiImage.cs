@@ -1,4 +1,5 @@
 using Laneshift.Engine.Core;
+using Laneshift.Engine.Rendering;
 
 namespace Laneshift.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Laneshift.Engine.Core;
 using Laneshift.Engine.UI;
 
 namespace Laneshift.Engine.Tests.UI;
@@ -29,7 +28,7 @@ public class ElementTests
         Assert.Equal(new[] { "Hi", " ", "red ", "s", "", "<i>x</i> a<b" }, runs.Select(r => r.LineBreak ? "" : Text(r)));
         Assert.True(runs[0].Bold);
         Assert.False(runs[1].Bold);
-        Assert.Equal(new Color(1f, 0f, 0f, 128f / 255f), runs[2].Color);
+        Assert.Equal(new Vector4(1f, 0f, 0f, 128f / 255f), runs[2].Color);
         Assert.True(runs[3].HasColor);
         Assert.Equal(20f, runs[3].Size);
         Assert.True(runs[4].LineBreak);
@@ -48,9 +47,9 @@ public class ElementTests
     [Fact]
     public void Alpha_is_the_colour_alpha_and_labels_let_the_pointer_through_by_default()
     {
-        var label = new Label { Color = new Color(0.2f, 0.4f, 0.6f) };
+        var label = new Label { Color = new Vector4(0.2f, 0.4f, 0.6f, 1f) };
         label.Alpha = 0.25f;
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.25f), label.Color);
+        Assert.Equal(new Vector4(0.2f, 0.4f, 0.6f, 0.25f), label.Color);
         Assert.False(label.RaycastTarget);
         Assert.True(new UiImage().RaycastTarget);
     }

@@ -179,7 +179,7 @@ public class PointerTests
         Assert.Empty(clicks);
         UiEventSystem.Current!.RebuildDrawList();
         var image = button.GetComponent<UiImage>()!;
-        Assert.Equal(0.25f * button.DisabledTint.A, image.DrawColor.A, 0.0001f);
+        Assert.Equal(0.25f * button.DisabledTint.W, image.DrawColor.W, 0.0001f);
     }
 
     [Fact]
