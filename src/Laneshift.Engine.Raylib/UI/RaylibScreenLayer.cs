@@ -1,0 +1,384 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Hosting;
+using Laneshift.Engine.UI;
+using Raylib_cs;
+using EngineTexture = Laneshift.Engine.Rendering.Texture;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+
+namespace Laneshift.Engine.Raylib.UI;
+
+/// <summary>
+/// Draws the screen layer (canvases, labels, images, buttons) over the 3D picture: every live
+/// canvas in drawing order, images as their sprite or a flat (optionally rounded) colour cut to
+/// their fill amount, labels with a TrueType font found through fontconfig (the window library's
+/// built-in font when there is none). Allocates nothing per frame once fonts and sprites are up.
+/// </summary>
+public static unsafe class RaylibScreenLayer
+{
+    private const int FontBaseSize = 72;
+    private const float LineSpacing = 1.18f;
+
+    private static bool _fontsLoaded;
+    private static RlFont _regular;
+    private static RlFont _bold;
+    private static bool _hasBold;
+
+    private static GameHost? _host;
+    private static UiEventSystem? _ui;
+
+    private sealed class UiTexture
+    {
+        public Texture2D Texture;
+        public int Version = int.MinValue;
+    }
+
+    private static readonly ConditionalWeakTable<EngineTexture, UiTexture> Textures = new();
+
+    // Layout scratch, grown as needed and reused every frame.
+    private struct Piece
+    {
+        public int Start, Length;
+        public float Width, Size;
+        public bool Bold;
+        public bool HasColor;
+        public Vector4 Color;
+    }
+
+    private struct Line
+    {
+        public int First, Count;
+        public float Width, MaxSize;
+    }
+
+    private static Piece[] _pieces = new Piece[64];
+    private static Line[] _lines = new Line[16];
+
+    /// <summary>Called once per frame after the scene is drawn, inside the window's drawing pass.</summary>
+    public static void Draw(GameHost host)
+    {
+        if (!ReferenceEquals(host, _host))
+        {
+            _host = host;
+            _ui = host.GetSystem<UiEventSystem>();
+        }
+        var ui = _ui;
+        if (ui is null) return;
+        if (!_fontsLoaded) LoadFonts();
+
+        ui.RebuildDrawList();
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var element = list[i];
+            switch (element)
+            {
+                case UiImage image: DrawImage(image); break;
+                case Label label: DrawLabel(label); break;
+            }
+        }
+    }
+
+    // ---------- images ----------
+
+    private static void DrawImage(UiImage image)
+    {
+        var color = image.DrawColor;
+        if (color.W <= 0.002f) return;
+        var r = image.Rect.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var (start, end) = image.FilledSpan;
+        if (end <= start) return;
+        var dest = new Rectangle(r.X + r.Width * start, r.Y, r.Width * (end - start), r.Height);
+        var rl = ToRl(color);
+
+        var sprite = image.Sprite;
+        if (sprite is not null)
+        {
+            var tex = TextureOf(sprite.Texture);
+            var pr = sprite.Rect;
+            var src = new Rectangle(pr.X + pr.Width * start, pr.Y, pr.Width * (end - start), pr.Height);
+            Raylib_cs.Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, rl);
+            return;
+        }
+
+        float radius = image.CornerRadius * PixelsPerUnit(image.Rect, r);
+        if (radius > 0.5f)
+        {
+            float shorter = MathF.Min(dest.Width, dest.Height);
+            float roundness = shorter <= 0f ? 0f : MathF.Min(1f, 2f * radius / shorter);
+            Raylib_cs.Raylib.DrawRectangleRounded(dest, roundness, 12, rl);
+        }
+        else Raylib_cs.Raylib.DrawRectangleRec(dest, rl);
+    }
+
+    private static Texture2D TextureOf(EngineTexture texture)
+    {
+        var entry = Textures.GetValue(texture, static _ => new UiTexture());
+        if (entry.Version != texture.Version)
+        {
+            fixed (byte* pixels = texture.Pixels)
+            {
+                if (entry.Texture.Id == 0)
+                {
+                    var image = new Image
+                    {
+                        Data = pixels,
+                        Width = texture.Width,
+                        Height = texture.Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    entry.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                }
+                else Raylib_cs.Raylib.UpdateTexture(entry.Texture, pixels);
+            }
+            if (texture.Width > 1 && texture.Height > 1) Raylib_cs.Raylib.GenTextureMipmaps(ref entry.Texture);
+            Raylib_cs.Raylib.SetTextureFilter(entry.Texture,
+                texture.Filter == Rendering.TextureFilter.Point ? TextureFilter.Point
+                : entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+            entry.Version = texture.Version;
+        }
+        return entry.Texture;
+    }
+
+    // ---------- labels ----------
+
+    private static void DrawLabel(Label label)
+    {
+        var baseColor = label.DrawColor;
+        if (baseColor.W <= 0.002f) return;
+        var r = label.Rect.ScreenRect;
+        if (r.Width <= 0f && r.Height <= 0f) return;
+        float scale = PixelsPerUnit(label.Rect, r);
+        var runs = label.Runs;
+        if (runs.Length == 0) return;
+        string text = label.Text;
+
+        int pieceCount = 0, lineCount = 0;
+        StartLine(ref lineCount, 0);
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var run = runs[i];
+            if (run.LineBreak)
+            {
+                StartLine(ref lineCount, pieceCount);
+                continue;
+            }
+            float size = (run.Size > 0f ? run.Size : label.FontSize) * scale;
+            bool bold = run.Bold || label.Bold;
+            var font = bold && _hasBold ? _bold : _regular;
+            if (!label.Wrap)
+            {
+                AddPiece(ref pieceCount, lineCount, run.Start, run.Length, Measure(font, text, run.Start, run.Length, size), size, bold, run);
+                continue;
+            }
+            // Word by word: a word that does not fit on a line that already holds something starts a new line.
+            int end = run.Start + run.Length;
+            int w = run.Start;
+            while (w < end)
+            {
+                int wordEnd = w;
+                while (wordEnd < end && text[wordEnd] == ' ') wordEnd++;
+                while (wordEnd < end && text[wordEnd] != ' ') wordEnd++;
+                float width = Measure(font, text, w, wordEnd - w, size);
+                ref var line = ref _lines[lineCount - 1];
+                if (line.Count > 0 && line.Width + width > r.Width)
+                {
+                    StartLine(ref lineCount, pieceCount);
+                    while (w < wordEnd && text[w] == ' ') w++;
+                    width = Measure(font, text, w, wordEnd - w, size);
+                }
+                AddPiece(ref pieceCount, lineCount, w, wordEnd - w, width, size, bold, run);
+                w = wordEnd;
+            }
+        }
+
+        float total = 0f;
+        for (int l = 0; l < lineCount; l++)
+        {
+            if (_lines[l].MaxSize <= 0f) _lines[l].MaxSize = label.FontSize * scale;
+            total += _lines[l].MaxSize * LineSpacing;
+        }
+
+        var align = label.Alignment;
+        int column = (int)align % 3, row = (int)align / 3;
+        float y = row switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - total) * 0.5f,
+            _ => r.Bottom - total,
+        };
+
+        var shadow = label.ShadowColor;
+        bool hasShadow = shadow.W > 0.002f;
+        for (int l = 0; l < lineCount; l++)
+        {
+            ref var line = ref _lines[l];
+            float lineHeight = line.MaxSize * LineSpacing;
+            float x = column switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - line.Width) * 0.5f,
+                _ => r.Right - line.Width,
+            };
+            for (int p = line.First; p < line.First + line.Count; p++)
+            {
+                ref var piece = ref _pieces[p];
+                // Pieces of different sizes share a baseline near the bottom of the line.
+                float top = y + (lineHeight - line.MaxSize) * 0.5f + (line.MaxSize - piece.Size) * 0.8f;
+                var color = piece.HasColor ? piece.Color with { W = piece.Color.W * baseColor.W } : baseColor;
+                var font = piece.Bold && _hasBold ? _bold : _regular;
+                bool fakeBold = piece.Bold && !_hasBold;
+                if (hasShadow)
+                {
+                    float off = MathF.Max(1f, piece.Size * 0.06f);
+                    var sc = shadow with { W = shadow.W * baseColor.W };
+                    DrawRun(font, text, piece.Start, piece.Length, new Vector2(x + off, top + off), piece.Size, ToRl(sc), fakeBold);
+                }
+                DrawRun(font, text, piece.Start, piece.Length, new Vector2(x, top), piece.Size, ToRl(color), fakeBold);
+                x += piece.Width;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private static void StartLine(ref int lineCount, int firstPiece)
+    {
+        if (lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+        _lines[lineCount++] = new Line { First = firstPiece };
+    }
+
+    private static void AddPiece(ref int pieceCount, int lineCount, int start, int length, float width, float size, bool bold, LabelRun run)
+    {
+        if (pieceCount == _pieces.Length) Array.Resize(ref _pieces, _pieces.Length * 2);
+        _pieces[pieceCount++] = new Piece
+        {
+            Start = start, Length = length, Width = width, Size = size, Bold = bold,
+            HasColor = run.HasColor, Color = run.Color,
+        };
+        ref var line = ref _lines[lineCount - 1];
+        line.Count++;
+        line.Width += width;
+        if (size > line.MaxSize) line.MaxSize = size;
+    }
+
+    private static float Measure(RlFont font, string text, int start, int length, float size)
+    {
+        float k = size / font.BaseSize;
+        float width = 0f;
+        int end = start + length;
+        for (int i = start; i < end; i++)
+        {
+            int cp = CodepointAt(text, ref i);
+            width += Advance(font, cp) * k;
+        }
+        return width;
+    }
+
+    private static void DrawRun(RlFont font, string text, int start, int length, Vector2 at, float size, RlColor color, bool fakeBold)
+    {
+        float k = size / font.BaseSize;
+        int end = start + length;
+        for (int i = start; i < end; i++)
+        {
+            int cp = CodepointAt(text, ref i);
+            if (cp != ' ' && cp != '\t')
+            {
+                Raylib_cs.Raylib.DrawTextCodepoint(font, cp, at, size, color);
+                if (fakeBold) Raylib_cs.Raylib.DrawTextCodepoint(font, cp, at + new Vector2(MathF.Max(1f, size * 0.04f), 0f), size, color);
+            }
+            at.X += Advance(font, cp) * k;
+        }
+    }
+
+    private static int CodepointAt(string text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(c, text[++i]);
+        return c;
+    }
+
+    private static float Advance(RlFont font, int codepoint)
+    {
+        int index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+        float advance = font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : font.Recs[index].Width;
+    }
+
+    /// <summary>Screen pixels per canvas unit of an element (the canvas scale times the element's own scale).</summary>
+    private static float PixelsPerUnit(UiRect rect, ScreenRect screen)
+    {
+        var size = rect.Size;
+        if (size.Y > 0.001f) return screen.Height / size.Y;
+        if (size.X > 0.001f) return screen.Width / size.X;
+        return rect.Canvas?.ScaleFactor ?? 1f;
+    }
+
+    private static RlColor ToRl(Vector4 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    // ---------- fonts ----------
+
+    private static void LoadFonts()
+    {
+        _fontsLoaded = true;
+        _regular = Raylib_cs.Raylib.GetFontDefault();
+        var regularPath = FindFont("sans-serif");
+        var boldPath = FindFont("sans-serif:bold");
+        if (TryLoad(regularPath ?? boldPath, out var regular)) _regular = regular;
+        else Log.Warning("no TrueType font found through fontconfig; labels use the built-in font");
+        if (boldPath is not null && TryLoad(boldPath, out var bold))
+        {
+            _bold = bold;
+            _hasBold = true;
+        }
+    }
+
+    private static bool TryLoad(string? path, out RlFont font)
+    {
+        font = default;
+        if (path is null || !File.Exists(path)) return false;
+        font = Raylib_cs.Raylib.LoadFontEx(path, FontBaseSize, null!, 0);
+        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Log.Warning($"could not load the font {path}");
+            return false;
+        }
+        Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return true;
+    }
+
+    /// <summary>Asks fontconfig for the file of a font pattern; null when fontconfig is missing or finds nothing.</summary>
+    private static string? FindFont(string pattern)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add(pattern);
+            using var process = Process.Start(info);
+            if (process is null) return null;
+            string output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(3000)) return null;
+            return process.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}
