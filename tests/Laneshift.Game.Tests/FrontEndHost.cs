@@ -15,8 +15,10 @@ public sealed class FrontEndHost : IDisposable
 
     /// <param name="before">Writes to the store before the first scene loads (a returning player's progress).</param>
     /// <param name="firstFrame">Whether to run the first frame before handing over.</param>
-    public FrontEndHost(Action<PreferenceStore>? before = null, bool firstFrame = true)
+    /// <param name="prepareFolder">Runs on the empty data folder before the host opens its store.</param>
+    public FrontEndHost(Action<PreferenceStore>? before = null, bool firstFrame = true, Action<string>? prepareFolder = null)
     {
+        prepareFolder?.Invoke(DataDirectory);
         Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
         before?.Invoke(Host.Prefs);
         Host.Start(GameContent.FrontEnd);
