@@ -1,6 +1,7 @@
 using System.Globalization;
 using Laneshift.Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Laneshift.Engine.Storage;
 
@@ -131,7 +132,9 @@ public sealed class PreferenceStore : IDisposable
             bool damaged = ex switch
             {
                 // Busy or locked: another process holds a healthy file. Full disk or no permission: not the file's fault.
-                SqliteException s => s.SqliteErrorCode is not (5 or 6 or 13 or 3 or 8),
+                SqliteException s => s.SqliteErrorCode != raw.SQLITE_BUSY && s.SqliteErrorCode != raw.SQLITE_LOCKED
+                                      && s.SqliteErrorCode != raw.SQLITE_FULL && s.SqliteErrorCode != raw.SQLITE_PERM
+                                      && s.SqliteErrorCode != raw.SQLITE_READONLY,
                 UnauthorizedAccessException => false,
                 _ => true,
             };
