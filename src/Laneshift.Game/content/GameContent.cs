@@ -14,6 +14,7 @@ public static class GameContent
     public static void Register(GameHost host)
     {
         host.Scenes.Register(FrontEnd, "front end", BuildFrontEnd);
+        host.Scenes.Register(DrivingSceneBuilder.BuildIndex, DrivingSceneBuilder.SceneName, DrivingSceneBuilder.Build);
     }
 
     private static void BuildFrontEnd(Engine.Scene.Scene scene)
