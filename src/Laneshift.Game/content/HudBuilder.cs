@@ -32,10 +32,11 @@ public static class HudBuilder
         var controls = BuildControls(root, hud);
         canvasObject.AddComponent(controls);
 
+        // Later popups draw over earlier ones: the first-run intro can come up over the game over.
+        hud.gameOver = BuildGameOverPopup(root, hud, restartScene);
         var pause = BuildPausePopup(root, hud);
         hud.Exitpopup = BuildExitPopup(root, hud);
         hud.IntroMessage = BuildIntroPopup(root, hud);
-        hud.gameOver = BuildGameOverPopup(root, hud, restartScene);
 
         // The pause button opens the popup, which is built later so that it draws on top.
         pauseButton.OnClick.AddListener(() => hud.PauseScreen(pause));

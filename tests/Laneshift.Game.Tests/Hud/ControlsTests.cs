@@ -1,0 +1,74 @@
+using Laneshift.Engine.UI;
+using Laneshift.Game.Hud;
+
+namespace Laneshift.Game.Tests.Hud;
+
+public class ControlsTests
+{
+    [Fact]
+    public void Held_buttons_steer_and_brake_with_touches_and_the_mouse()
+    {
+        using var run = new DrivingHost();
+        var controls = run.Hud.GetComponent<TouchControls>()!;
+        var input = run.Host.Input!;
+        var left = UiQuery.ScreenCenterOf(run.Part("LeftButton"));
+        var right = UiQuery.ScreenCenterOf(run.Part("RightButton"));
+        var brake = UiQuery.ScreenCenterOf(run.Part("BrakeButton"));
+
+        int l = input.TouchBegin(left.X, left.Y);
+        run.Host.StepFrames(2);
+        Assert.Equal(-1f, controls.SteerInput);
+        int r = input.TouchBegin(right.X, right.Y);
+        run.Host.StepFrames(2);
+        Assert.Equal(0f, controls.SteerInput);
+        input.TouchEnd(l);
+        run.Host.StepFrames(2);
+        Assert.Equal(1f, controls.SteerInput);
+        input.TouchEnd(r);
+        run.Host.StepFrames(2);
+        Assert.Equal(0f, controls.SteerInput);
+
+        input.MoveMouse(brake.X, brake.Y);
+        input.MouseDown();
+        run.Host.StepFrames(2);
+        Assert.True(controls.BrakeHeld);
+        input.MouseUp();
+        run.Host.Frame();
+        Assert.False(controls.BrakeHeld);
+    }
+
+    [Fact]
+    public void The_head_light_button_tells_the_traffic_controller_when_there_is_one_and_reports_its_hold()
+    {
+        int notified = 0;
+        using var run = new DrivingHost();
+        var controls = run.Hud.GetComponent<TouchControls>()!;
+        var events = new List<string>();
+        controls.DipperPressed += () => events.Add("down");
+        controls.DipperReleased += () => events.Add("up");
+
+        run.Click("HeadLightButton"); // no traffic controller: nothing to tell
+        HudLinks.checkTrafficDelegate = () => notified++;
+        try
+        {
+            run.Click("HeadLightButton");
+            Assert.Equal(1, notified);
+        }
+        finally { HudLinks.checkTrafficDelegate = null; }
+        Assert.Equal(new[] { "down", "up", "down", "up" }, events);
+        Assert.False(controls.DipperHeld);
+    }
+
+    [Fact]
+    public void Popups_shield_the_driving_controls_under_them()
+    {
+        using var run = new DrivingHost();
+        var controls = run.Hud.GetComponent<TouchControls>()!;
+        run.Click("PauseButton");
+        var left = UiQuery.ScreenCenterOf(run.Part("LeftButton"));
+        run.Host.Input!.TouchBegin(left.X, left.Y);
+        run.Host.StepFrames(2);
+        Assert.Equal(0f, controls.SteerInput);
+        Assert.True(UiEventSystem.Current!.IsPointerOverUi());
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Laneshift.Engine.Scene;
+using Laneshift.Engine.Timing;
+using Laneshift.Engine.UI;
+using Laneshift.Game.Content;
+using Laneshift.Game.Hud;
+
+namespace Laneshift.Game.Tests.Hud;
+
+public class GameOverTests
+{
+    private static Vector2 At(UiButton? button) => button!.GetComponent<UiRect>()!.AnchoredPosition;
+
+    [Theory]
+    [InlineData(300, true, -580f, -210f, 160f, 3.4f)]
+    [InlineData(0, false, -383f, 0f, 357f, 3.2f)]
+    public void The_reveal_plays_at_time_scale_zero_and_ends_on_the_layout_for_the_run(
+        int runCoins, bool rewardShown, float restartX, float garageX, float homeX, float seconds)
+    {
+        using var run = new DrivingHost(before: p => p.SetInt("coin", 900));
+        var hud = run.Hud;
+        var rowYs = hud.gameOverTxt.Select(l => l.Rect.AnchoredPosition.Y).ToArray();
+        double scaledTime = GameTime.Time;
+
+        run.EndRun(runCoins);
+        Assert.True(hud.gameOver!.ActiveSelf);
+        Assert.Equal(runCoins.ToString(), hud.CoinCollecteTxt!.Text);
+        Assert.Equal("900", hud.YourFinalTxt!.Text);
+        Assert.Equal(rewardShown, hud.AddBtn!.SceneObject.ActiveSelf);
+        Assert.True(hud.AddBtn.Interactable);
+
+        // The last button is still on its way just before the reveal's end.
+        run.Host.StepSeconds(seconds - 0.1f);
+        var last = rewardShown ? hud.AddBtn : hud.HomeBtn;
+        Assert.NotEqual(new Vector2(rewardShown ? 520f : homeX, -420f), At(last));
+
+        run.Host.StepSeconds(0.15f);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.Equal(scaledTime, GameTime.Time);
+        Assert.Equal(new Vector2(0f, 100f), hud.YourText!.Rect.AnchoredPosition);
+        for (int i = 0; i < hud.gameOverTxt.Length; i++)
+            Assert.Equal(new Vector2(-323f, rowYs[i]), hud.gameOverTxt[i].Rect.AnchoredPosition);
+        Assert.Equal(new Vector2(restartX, -420f), At(hud.restartBtn));
+        Assert.Equal(new Vector2(garageX, -420f), At(hud.GarageBtn));
+        Assert.Equal(new Vector2(homeX, -420f), At(hud.HomeBtn));
+        if (rewardShown) Assert.Equal(new Vector2(520f, -420f), At(hud.AddBtn));
+    }
+
+    [Fact]
+    public void Restart_reloads_the_scene_without_adverts_and_home_goes_to_the_front_end()
+    {
+        using var run = new DrivingHost();
+        var first = run.Hud;
+        run.EndRun(runCoins: 0);
+        run.Host.StepSeconds(3.5f);
+
+        run.Click("RestartButton");
+        Assert.True(run.Host.Log.Contains("No internet or Mobile Ads not initialized."));
+        Assert.NotSame(first, run.Hud);
+        Assert.Equal(DrivingSceneBuilder.BuildIndex, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(0f, run.TimeScale); // the new run's car sets it back to 1
+
+        run.EndRun(runCoins: 100);
+        run.Host.StepSeconds(3.5f);
+        run.Click("HomeButton");
+        Assert.Equal(GameContent.FrontEnd, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(0, UiController_PlayArea.coinsShow);
+    }
+
+    [Fact]
+    public void Garage_button_asks_for_the_garage_with_time_running_and_run_coins_cleared()
+    {
+        using var run = new DrivingHost();
+        run.EndRun(runCoins: 200);
+        run.Host.StepSeconds(3.5f);
+        run.Click("GarageButton");
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(0, UiController_PlayArea.coinsShow);
+        bool garageLoaded = run.Host.Scenes.ActiveScene!.BuildIndex == HudBuilder.GarageScene;
+        Assert.True(garageLoaded || run.Host.Log.Contains("scene 1 is not in the build"));
+    }
+
+    [Fact]
+    public void Restart_goes_through_an_interstitial_when_there_are_adverts_and_a_network()
+    {
+        var adverts = new FakeAdverts();
+        HudLinks.adverts = adverts;
+        try
+        {
+            using var run = new DrivingHost();
+            run.Hud.RestartBtnWithAds(DrivingSceneBuilder.BuildIndex);
+            run.Host.Frame();
+            Assert.Equal(1, adverts.Interstitials);
+            var hud = run.Hud;
+            adverts.CompleteInterstitial(false); // not shown: the scene reloads all the same
+            run.Host.Frame();
+            Assert.NotSame(hud, run.Hud);
+        }
+        finally { HudLinks.adverts = null; }
+    }
+
+    [Fact]
+    public void Without_a_network_the_adverts_are_not_asked()
+    {
+        var adverts = new FakeAdverts();
+        HudLinks.adverts = adverts;
+        try
+        {
+            using var run = new DrivingHost(settings: new() { ["network"] = "off" });
+            run.Hud.RestartBtnWithAds(DrivingSceneBuilder.BuildIndex);
+            run.Hud.ShowCoinrewards();
+            run.Host.Frame();
+            Assert.Equal(0, adverts.Interstitials + adverts.Rewarded);
+            Assert.Equal(2, run.Host.Log.Count("No internet or Mobile Ads not initialized."));
+        }
+        finally { HudLinks.adverts = null; }
+    }
+
+    [Fact]
+    public void The_reward_button_asks_for_a_rewarded_advert_that_only_logs_its_end()
+    {
+        var adverts = new FakeAdverts();
+        HudLinks.adverts = adverts;
+        try
+        {
+            using var run = new DrivingHost(before: p => p.SetInt("coin", 500));
+            run.EndRun(runCoins: 100);
+            run.Host.StepSeconds(3.5f);
+            run.Click("RewardButton");
+            Assert.Equal(1, adverts.Rewarded);
+            adverts.CompleteRewarded(true);
+            Assert.True(run.Host.Log.Contains("Rewards Ads Running...."));
+            Assert.Equal(500, run.Host.Prefs.GetInt("coin", 0)); // coins come with RewardsCoin
+        }
+        finally { HudLinks.adverts = null; }
+    }
+
+    [Fact]
+    public void Without_adverts_the_reward_button_only_logs()
+    {
+        using var run = new DrivingHost(before: p => p.SetInt("coin", 500));
+        run.EndRun(runCoins: 100);
+        run.Host.StepSeconds(3.5f);
+        run.Click("RewardButton");
+        Assert.True(run.Host.Log.Contains("No internet or Mobile Ads not initialized."));
+        Assert.Equal("100", run.Hud.CoinCollecteTxt!.Text);
+        Assert.True(run.Hud.AddBtn!.Interactable);
+    }
+
+    private sealed class FakeAdverts : IRunAdverts
+    {
+        private Action<bool>? _interstitial, _rewarded;
+        public int Interstitials, Rewarded;
+
+        public void ShowInterstitialAd(Action<bool> onCompleted) { Interstitials++; _interstitial = onCompleted; }
+        public void ShowRewardedAd(Action<bool> onComplete) { Rewarded++; _rewarded = onComplete; }
+        public void CompleteInterstitial(bool shown) => _interstitial!(shown);
+        public void CompleteRewarded(bool earned) => _rewarded!(earned);
+    }
+}

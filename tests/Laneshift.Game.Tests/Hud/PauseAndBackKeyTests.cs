@@ -1,0 +1,123 @@
+using Laneshift.Game.Hud;
+
+namespace Laneshift.Game.Tests.Hud;
+
+public class PauseAndBackKeyTests
+{
+    [Fact]
+    public void Pause_freezes_the_run_and_resume_brings_it_back()
+    {
+        using var run = new DrivingHost();
+        var audio = run.Audio;
+        run.Hud.resumeGamePlay(null, false); // the engine loop is running, as while driving
+        Assert.True(run.EngineLoopPlaying);
+
+        run.Click("PauseButton");
+        Assert.True(run.PausePopup.ActiveSelf);
+        Assert.Equal(0f, run.TimeScale);
+        Assert.True(run.Hud.isGameoverUI);
+        Assert.Equal(0f, audio.musicSource!.Volume);
+        Assert.False(run.EngineLoopPlaying);
+
+        run.Click("ResumeButton");
+        Assert.False(run.PausePopup.ActiveSelf);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.False(run.Hud.isGameoverUI);
+        Assert.Equal(0.5f, audio.musicSource.Volume);
+        Assert.True(run.EngineLoopPlaying);
+    }
+
+    public enum Modal { IntroPending, PausePopup, Crashed }
+
+    [Theory]
+    [InlineData(Modal.IntroPending)]
+    [InlineData(Modal.PausePopup)]
+    [InlineData(Modal.Crashed)]
+    public void The_back_key_does_nothing_while_a_modal_state_is_up(Modal modal)
+    {
+        using var run = new DrivingHost(firstRun: modal == Modal.IntroPending);
+        if (modal == Modal.PausePopup) run.Click("PauseButton");
+        if (modal == Modal.Crashed) run.Hud.isGameoverUI = true; // as the crash sequence sets it
+        float scale = run.TimeScale;
+
+        run.Back();
+        Assert.False(run.Hud.Exitpopup!.ActiveSelf);
+        Assert.Equal(scale, run.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_button_does_nothing_while_a_modal_state_is_up_but_still_clicks()
+    {
+        using var run = new DrivingHost();
+        run.Hud.isGameoverUI = true;
+        int clicks = run.Audio.sfsSource!.OneShotsPlayed;
+        run.Click("PauseButton");
+        Assert.False(run.PausePopup.ActiveSelf);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(clicks + 1, run.Audio.sfsSource.OneShotsPlayed);
+    }
+
+    [Fact]
+    public void The_back_key_opens_the_exit_popup_and_again_changes_nothing_more()
+    {
+        using var run = new DrivingHost();
+        run.Hud.resumeGamePlay(null, false);
+
+        run.Back();
+        var exit = run.Hud.Exitpopup!;
+        Assert.True(exit.ActiveSelf);
+        Assert.Equal(0f, run.TimeScale);
+        Assert.False(run.EngineLoopPlaying);
+        Assert.False(run.Hud.isGameoverUI);
+
+        run.Back();
+        Assert.True(exit.ActiveSelf);
+        Assert.Equal(0f, run.TimeScale);
+        Assert.False(run.Hud.isGameoverUI);
+        Assert.True(run.Host.Log.Contains("AudioSource is not playing or is null"));
+
+        run.Click("CancelButton");
+        Assert.False(exit.ActiveSelf);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.True(run.EngineLoopPlaying);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_exit_popup_leaves_the_modal_flag_as_it_was(bool modal)
+    {
+        using var run = new DrivingHost();
+        run.Hud.isGameoverUI = modal;
+        run.Hud.ExitPopup();
+        Assert.True(run.Hud.Exitpopup!.ActiveSelf);
+        Assert.Equal(modal, run.Hud.isGameoverUI);
+
+        // Under the exit popup the pause operation is not blocked by it.
+        run.Hud.PauseScreen(run.PausePopup);
+        Assert.Equal(!modal, run.PausePopup.ActiveSelf);
+        Assert.True(run.Hud.isGameoverUI);
+    }
+
+    [Fact]
+    public void Quit_on_the_exit_popup_ends_the_game()
+    {
+        using var run = new DrivingHost();
+        run.Back();
+        run.Click("QuitButton");
+        Assert.True(run.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Home_from_the_pause_popup_goes_to_the_front_end_with_time_and_music_restored()
+    {
+        using var run = new DrivingHost();
+        UiController_PlayArea.coinsShow = 200;
+        run.Click("PauseButton");
+        run.Click("PauseHomeButton");
+        Assert.Equal(Laneshift.Game.Content.GameContent.FrontEnd, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(0, UiController_PlayArea.coinsShow);
+        Assert.Equal(0.5f, run.Audio.musicSource!.Volume);
+    }
+}
