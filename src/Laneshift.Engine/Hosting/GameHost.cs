@@ -135,6 +135,16 @@ public sealed partial class GameHost : IDisposable
         RunOnMainLoop(FrameCore);
     }
 
+    /// <summary>
+    /// Runs game code now as if from inside a frame, so any asynchronous sequence it starts
+    /// belongs to the main loop (tests call game operations through this).
+    /// </summary>
+    public void Invoke(Action body)
+    {
+        if (Current != this) MakeCurrent();
+        RunOnMainLoop(body);
+    }
+
     private void RunOnMainLoop(Action body)
     {
         var previous = SynchronizationContext.Current;
