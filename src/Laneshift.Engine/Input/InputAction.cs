@@ -45,7 +45,6 @@ public sealed class InputAction
 
     private ActionPhase _phase = ActionPhase.Disabled;
     private int _generation;
-    private bool _needsBaseline;
     private bool _blocked;
     private bool _pressed;
     private Vector2 _value;
@@ -329,12 +328,17 @@ public sealed class InputAction
             throw new InvalidOperationException($"action '{Name}' belongs to the destroyed action asset '{map.Asset.Name}'");
         _generation++;
         _phase = ActionPhase.Waiting;
-        _needsBaseline = true;
         _blocked = false;
         _pressed = false;
         _value = _last = default;
         for (int i = 0; i < _slots.Length; i++) _slots[i].Pressed = false;
         InputActionSystem.Attach(this);
+        if (!InitialStateCheck)
+        {
+            // What is already held when the action is enabled does not count until it changes.
+            _last = Sample(System?.Host.Devices ?? InputDevices.Current);
+            _blocked = _pressMode ? _pressed : _last != Vector2.Zero;
+        }
     }
 
     /// <summary>Stops the action; one that was started or performed raises <see cref="Canceled"/> first.</summary>
@@ -361,6 +365,14 @@ public sealed class InputAction
     // ---------- evaluation, once per frame ----------
 
     internal void Evaluate(InputDevices devices, long frame)
+    {
+        var value = Sample(devices);
+        if (_pressMode) EvaluateButton(_pressed, value, frame);
+        else EvaluateValue(value, frame);
+    }
+
+    /// <summary>Reads the bindings: the most actuated one's value, and whether any is pressed.</summary>
+    private Vector2 Sample(InputDevices devices)
     {
         var slots = _slots;
         Vector2 value = default;
@@ -399,23 +411,9 @@ public sealed class InputAction
             }
             i += skip;
         }
-
         _value = value;
         _pressed = pressed;
-        if (_needsBaseline)
-        {
-            _needsBaseline = false;
-            if (!InitialStateCheck)
-            {
-                // What is already held when the action is enabled does not count until it changes.
-                _last = value;
-                _blocked = _pressMode ? pressed : value != Vector2.Zero;
-                return;
-            }
-        }
-
-        if (_pressMode) EvaluateButton(pressed, value, frame);
-        else EvaluateValue(value, frame);
+        return value;
     }
 
     private void EvaluateButton(bool pressed, Vector2 value, long frame)
