@@ -120,7 +120,7 @@ public sealed class ActionAsset : EngineObject, IActionCollection
         return -1;
     }
 
-    public bool Contains(InputAction action) => action?.Map is { } map && map.Asset == this;
+    public bool Contains(InputAction action) => action?.Map is { } map && ReferenceEquals(map.Asset, this);
 
     public void Enable()
     {

@@ -381,18 +381,6 @@ public sealed class InputAction
         for (int i = 0; i < slots.Length; i++)
         {
             ref var slot = ref slots[i];
-            Vector2 v;
-            bool vector;
-            if (slot.IsHead)
-            {
-                v = ReadComposite(slots, i, devices);
-                vector = true;
-            }
-            else
-            {
-                v = slot.Control.Read(devices);
-                vector = slot.Control.IsVector;
-            }
             int skip = slot.IsHead ? slot.PartCount : 0;
             if (!slot.Live)
             {
@@ -400,6 +388,8 @@ public sealed class InputAction
                 i += skip;
                 continue;
             }
+            var v = slot.IsHead ? ReadComposite(slots, i, devices) : slot.Control.Read(devices);
+            bool vector = slot.IsHead || slot.Control.IsVector;
             if (vector && !IsVectorValued) v = new Vector2(v.Length(), 0f);
             float actuation = IsVectorValued ? v.Length() : MathF.Abs(v.X);
             slot.Pressed = slot.Press && slot.Pressed ? actuation >= ReleasePoint : actuation >= PressPoint;

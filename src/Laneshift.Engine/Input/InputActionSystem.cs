@@ -15,9 +15,7 @@ public sealed class InputActionSystem : EngineSystem
     internal static InputActionSystem? Current { get; private set; }
 
     /// <summary>Frames evaluated so far.</summary>
-    public long Frame { get; private set; }
-
-    public int EnabledCount => _enabled.Count;
+    internal long Frame { get; private set; }
 
     protected internal override void OnAttached()
     {
