@@ -22,6 +22,7 @@ public sealed partial class GameHost : IDisposable
     private readonly SceneWorld _world = new();
     private readonly DelayScheduler _delays = new();
     private readonly InputDevices _input = new();
+    private readonly Action _frameCore;
     private bool _disposed;
 
     public static GameHost? Current { get; private set; }
@@ -48,6 +49,7 @@ public sealed partial class GameHost : IDisposable
         Scenes = new SceneManager(_world);
         Prefs = prefs ?? OpenPreferences(options.DataDirectory, Log);
         _syncContext = new MainLoopSynchronizationContext(MainThread);
+        _frameCore = FrameCore;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
 
         foreach (var system in EngineSystems.CreateDefault()) AddSystemCore(system);
@@ -132,7 +134,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
         if (Current != this) MakeCurrent();
-        RunOnMainLoop(FrameCore);
+        RunOnMainLoop(_frameCore);
     }
 
     /// <summary>
