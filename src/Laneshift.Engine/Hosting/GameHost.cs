@@ -159,6 +159,7 @@ public sealed partial class GameHost : IDisposable
     {
         var state = _input.BeginFrame();
         float elapsed = Platform.BeginFrame(state, Clock.TargetFrameRate);
+        _input.EndSample();
         Clock.BeginFrame(elapsed);
         Platform.Audio.Update();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();
