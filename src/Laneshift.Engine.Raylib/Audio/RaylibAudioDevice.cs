@@ -38,6 +38,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (_opened) return;
         _opened = true;
+        QuietAlsa.Install();
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
