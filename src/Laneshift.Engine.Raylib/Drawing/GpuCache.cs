@@ -36,8 +36,6 @@ internal sealed class GpuTexture
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private const int MaxPieceVertices = 65535;
-
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
     private int _framesSinceSweep;
@@ -144,57 +142,26 @@ internal sealed unsafe class GpuCache : IDisposable
         var uv = mesh.Uv;
         var colors = mesh.Colors;
 
-        var pieces = new List<RlMesh>();
-        var owners = new List<int>();
-        var map = new int[positions.Length];
-        var order = new List<int>(Math.Min(positions.Length, MaxPieceVertices));
-        var indices = new List<int>();
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        var split = MeshPieces.Split(mesh);
+        var pieces = new RlMesh[split.Count];
+        var owners = new int[split.Count];
+        for (int k = 0; k < split.Count; k++)
         {
-            var tris = mesh.GetTriangles(s);
-            Array.Fill(map, -1);
-            order.Clear();
-            indices.Clear();
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                if (order.Count + 3 > MaxPieceVertices)
-                {
-                    Flush(s);
-                    Array.Fill(map, -1);
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = tris[t + k];
-                    if (map[v] < 0)
-                    {
-                        map[v] = order.Count;
-                        order.Add(v);
-                    }
-                    indices.Add(map[v]);
-                }
-            }
-            Flush(s);
-        }
-        gpu.Pieces = pieces.ToArray();
-        gpu.SubMeshOf = owners.ToArray();
-
-        void Flush(int subMesh)
-        {
-            if (indices.Count == 0) return;
-            int n = order.Count;
+            var piece = split[k];
+            int n = piece.Vertices.Length;
             var m = new RlMesh
             {
                 VertexCount = n,
-                TriangleCount = indices.Count / 3,
+                TriangleCount = piece.Indices.Length / 3,
                 Vertices = Raylib_cs.Raylib.New<float>((uint)(n * 3)),
                 Normals = Raylib_cs.Raylib.New<float>((uint)(n * 3)),
                 TexCoords = Raylib_cs.Raylib.New<float>((uint)(n * 2)),
                 Colors = Raylib_cs.Raylib.New<byte>((uint)(n * 4)),
-                Indices = Raylib_cs.Raylib.New<ushort>((uint)indices.Count),
+                Indices = Raylib_cs.Raylib.New<ushort>((uint)piece.Indices.Length),
             };
             for (int i = 0; i < n; i++)
             {
-                int v = order[i];
+                int v = piece.Vertices[i];
                 var p = positions[v];
                 m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
                 var nn = normals[v];
@@ -208,13 +175,13 @@ internal sealed unsafe class GpuCache : IDisposable
                 m.Colors[i * 4 + 2] = Rendering.Texture.ToByte(c.Z);
                 m.Colors[i * 4 + 3] = Rendering.Texture.ToByte(c.W);
             }
-            for (int i = 0; i < indices.Count; i++) m.Indices[i] = (ushort)indices[i];
+            for (int i = 0; i < piece.Indices.Length; i++) m.Indices[i] = piece.Indices[i];
             Raylib_cs.Raylib.UploadMesh(ref m, false);
-            pieces.Add(m);
-            owners.Add(subMesh);
-            order.Clear();
-            indices.Clear();
+            pieces[k] = m;
+            owners[k] = piece.SubMesh;
         }
+        gpu.Pieces = pieces;
+        gpu.SubMeshOf = owners;
     }
 
     public void Dispose()

@@ -50,7 +50,8 @@ public static class DemoScenes
         }
 
         var car = AddCar(new Vector3(1.8f, 0f, 4f));
-        car.AddComponent<DemoTurntable>().DegreesPerSecond = 25f;
+        car.Transform.EulerAngles = new Vector3(0f, 215f, 0f); // head lights towards the camera
+        car.AddComponent<DemoTurntable>().DegreesPerSecond = 8f;
 
         // A crate with a picture on its top face and a decal on its side.
         var crate = AddBlock("crate", new Vector3(-2.2f, 0.6f, 3f), new Vector3(1.2f), Rgba.White);
@@ -125,17 +126,16 @@ public static class DemoScenes
         return o;
     }
 
-    /// <summary>A low-poly car: body and cabin in sub-mesh 0, tyres in 1, head lights in 2 (glowing).</summary>
+    /// <summary>A low-poly car: body in sub-mesh 0, tyres in 1, head lights in 2 (glowing), windows in 3.</summary>
     private static SceneObject AddCar(Vector3 position)
     {
         var body = MeshBuilder.Box(new Vector3(1.8f, 0.6f, 4f));
         var cabin = MeshBuilder.Box(new Vector3(1.5f, 0.55f, 2f));
         var tyre = MeshBuilder.Cylinder(0.38f, 0.3f, 14, Axis.X);
         var lamp = MeshBuilder.Box(new Vector3(0.4f, 0.18f, 0.05f));
-        var glass = Rgba.FromHex("#253447");
         var mesh = MeshBuilder.Merge("car",
             MeshPart.At(body, new Vector3(0f, 0.65f, 0f)),
-            MeshPart.At(cabin, new Vector3(0f, 1.22f, -0.2f), glass),
+            MeshPart.At(cabin, new Vector3(0f, 1.22f, -0.2f), subMesh: 3),
             MeshPart.At(tyre, new Vector3(-0.85f, 0.38f, 1.3f), subMesh: 1),
             MeshPart.At(tyre, new Vector3(0.85f, 0.38f, 1.3f), subMesh: 1),
             MeshPart.At(tyre, new Vector3(-0.85f, 0.38f, -1.3f), subMesh: 1),
@@ -154,6 +154,7 @@ public static class DemoScenes
             new Material("car paint", Rgba.FromHex("#E0B020")),
             new Material("tyres", Rgba.FromHex("#1C1C1C")),
             lights,
+            new Material("windows", Rgba.FromHex("#6F8FB0")),
         };
         return car;
     }
