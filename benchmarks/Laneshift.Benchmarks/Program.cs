@@ -1,15 +1,27 @@
 using Laneshift.Benchmarks;
+using Laneshift.Engine.Raylib;
 
-string mode = args.Length > 0 ? args[0] : "loop";
-string line = mode switch
+// Runs one benchmark by name: dotnet run -c Release --project benchmarks/Laneshift.Benchmarks -- <name> [options]
+var benchmarks = new Dictionary<string, Func<string[], string>>
 {
-    "loop" => LoopBenchmark.Run(args),
-    _ => "",
+    ["loop"] = LoopBenchmark.Run,
+    ["render"] = RenderBenchmark.Run,
+    ["save"] = _ => SaveBenchmark.Run(),
 };
-if (line.Length == 0)
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
 {
-    Console.Error.WriteLine($"unknown benchmark '{mode}'; try: loop");
+    Console.Error.WriteLine($"usage: Laneshift.Benchmarks <{string.Join("|", benchmarks.Keys)}> [options]");
     return 2;
 }
-Console.WriteLine(line);
-return 0;
+
+try
+{
+    Console.WriteLine(run(args[1..]));
+    return 0;
+}
+catch (Exception ex) when (ex is ArgumentException or FormatException or WindowUnavailableException)
+{
+    Console.Error.WriteLine($"{args[0]}: {ex.Message}");
+    return 2;
+}

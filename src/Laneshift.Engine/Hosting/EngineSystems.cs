@@ -6,5 +6,6 @@ internal static class EngineSystems
     public static IEnumerable<EngineSystem> CreateDefault()
     {
         yield return new Input.InputActionSystem();
+        yield return new Rendering.RenderingSystem();
     }
 }
