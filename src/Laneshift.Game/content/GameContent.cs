@@ -15,15 +15,14 @@ public static class GameContent
     {
         host.Scenes.Register(FrontEnd, "front end", BuildFrontEnd);
         host.Scenes.Register(DrivingSceneBuilder.BuildIndex, DrivingSceneBuilder.SceneName, DrivingSceneBuilder.Build);
+        DemoScenes.Register(host);
     }
 
     private static void BuildFrontEnd(Engine.Scene.Scene scene)
     {
         BuildAudioService();
 
-        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0f, 2.4f, -6.5f);
-        camera.Transform.LookAt(new Vector3(0f, 0.6f, 2f), Vector3.UnitY);
+        DemoScenes.BuildPlain(scene);
 
         new SceneObject("Title").AddComponent<TitleCard>().Title = "LANESHIFT";
     }

@@ -64,7 +64,7 @@ public class EffectsTests
             body.Transform.LocalPosition = new Vector3(0, 0.5f, 0); // top face at y = 1
             var projector = new SceneObject("decal", car.Transform);
             projector.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-            projector.Transform.Rotation = Core.MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ); // looks down, picture top towards +z
+            projector.Transform.Rotation = Laneshift.Engine.Core.MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ); // looks down, picture top towards +z
             decal = projector.AddComponent<DecalProjector>();
             decal.Size = new Vector3(1f, 0.5f, 1f);
         });

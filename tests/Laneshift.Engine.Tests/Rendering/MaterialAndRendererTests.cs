@@ -105,3 +105,33 @@ public class MaterialAndRendererTests
         Assert.Equal(a, c.W, 4);
     }
 }
+
+public class RendererRegistryTests
+{
+    [Fact]
+    public void OnlyLiveRenderers_AreDrawn_AndTheyFindAFilterAddedAfterThem()
+    {
+        MeshRenderer r = null!;
+        var box = MeshBuilder.Cube();
+        using var host = TestScene.Start(_ =>
+        {
+            var o = new SceneObject("late filter");
+            r = o.AddComponent<MeshRenderer>();
+            o.AddComponent<MeshFilter>().Mesh = box;
+        });
+        Assert.Same(box, r.Mesh);
+        Assert.Equal(1, RenderRegistry.Renderers.Count);
+
+        r.SceneObject.SetActive(false);
+        Assert.Equal(0, RenderRegistry.Renderers.Count);
+        r.SceneObject.SetActive(true);
+        r.Enabled = false;
+        Assert.Equal(0, RenderRegistry.Renderers.Count);
+        r.Enabled = true;
+        Assert.Equal(1, RenderRegistry.Renderers.Count);
+
+        SceneObject.Destroy(r.SceneObject);
+        host.Frame();
+        Assert.Equal(0, RenderRegistry.Renderers.Count);
+    }
+}
