@@ -80,6 +80,8 @@ public static unsafe class RaylibScreenLayer
                 case Label label: DrawLabel(label); break;
             }
         }
+        // Send the batch now, so whatever reads the picture before the frame ends (a screenshot) sees the layer.
+        Rlgl.DrawRenderBatchActive();
     }
 
     // ---------- images ----------
