@@ -2,6 +2,7 @@ using System.Numerics;
 using Laneshift.Engine.Audio;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
 using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Content;
@@ -24,7 +25,19 @@ public static class GameContent
 
         DemoScenes.BuildPlain(scene);
 
-        new SceneObject("Title").AddComponent<TitleCard>().Title = "LANESHIFT";
+        BuildTitle();
+    }
+
+    /// <summary>The game's name over the road, with a line under it.</summary>
+    private static void BuildTitle()
+    {
+        var canvasObject = new SceneObject("Title Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var top = new Vector2(0.5f, 1f);
+        HudBuilder.Text("Title", canvasObject.Transform, top, new Vector2(0f, -230f), new Vector2(1400f, 220f),
+            "LANESHIFT", 190f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
+        HudBuilder.Text("Tagline", canvasObject.Transform, top, new Vector2(0f, -380f), new Vector2(1400f, 90f),
+            "Weave through the traffic. Pass close. Don't crash.", 54f, HudArt.Text, TextAlign.MiddleCenter);
     }
 
     /// <summary>The persistent audio service: music, engine-loop and effect sources on their own objects, and the game's clips.</summary>
@@ -53,10 +66,4 @@ public static class GameContent
         service.sfxClips = new[] { sounds.Click, sounds.LockClick, sounds.Coin, sounds.Crash, sounds.Brake, sounds.HeadLightFlash };
         return service;
     }
-}
-
-/// <summary>A line of title text on the front end, until the screen layer draws real labels.</summary>
-public sealed class TitleCard : Component
-{
-    public string Title = "";
 }

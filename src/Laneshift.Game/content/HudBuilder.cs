@@ -277,7 +277,7 @@ public static class HudBuilder
         return image;
     }
 
-    private static Label Text(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+    internal static Label Text(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, Vector4 color, TextAlign align, bool bold = false, Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
