@@ -5,6 +5,6 @@ internal static class EngineSystems
 {
     public static IEnumerable<EngineSystem> CreateDefault()
     {
-        yield break;
+        yield return new Physics.PhysicsWorld();
     }
 }
