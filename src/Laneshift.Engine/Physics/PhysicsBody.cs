@@ -285,17 +285,57 @@ internal sealed class PhysicsBody : ITransformListener
         return StepVelocity + Vector3.Cross(StepAngularVelocity, point - (Vector3)Jitter.Position);
     }
 
-    /// <summary>Changes the velocities as an impulse at a world point would (dynamic bodies only).</summary>
-    public void ApplyImpulseAt(Vector3 impulse, Vector3 point)
+    // Velocities as the forces of this step leave them, worked out before the step; the change is
+    // then handed to the physics spread over its sub-steps, as gravity is.
+    public Vector3 PlannedVelocity, PlannedAngularVelocity;
+    public Vector3 SubstepVelocityChange, SubstepAngularVelocityChange;
+    public bool HasSubstepChange;
+
+    /// <summary>Velocity at a world point as the forces planned for this step leave it.</summary>
+    public Vector3 PlannedVelocityAt(Vector3 point)
+    {
+        if (Owner is null) return Vector3.Zero;
+        return PlannedVelocity + Vector3.Cross(PlannedAngularVelocity, point - (Vector3)Jitter.Position);
+    }
+
+    /// <summary>How much mass an impulse along a unit direction at a world point moves (dynamic bodies only).</summary>
+    public float EffectiveMass(Vector3 point, Vector3 direction)
+    {
+        if (!IsDynamic) return 0f;
+        ref var data = ref Jitter.Data;
+        Vector3 inverseMass = data.InverseMassVector;
+        JVector rn = Vector3.Cross(point - (Vector3)data.Position, direction);
+        Vector3 turned = JVector.Transform(in rn, in data.InverseInertiaWorld);
+        float k = Vector3.Dot(direction, inverseMass * direction) + Vector3.Dot(rn, turned);
+        return k > 1e-12f ? 1f / k : 0f;
+    }
+
+    /// <summary>Plans an impulse at a world point for this step (dynamic bodies only).</summary>
+    public void PlanImpulseAt(Vector3 impulse, Vector3 point)
     {
         if (!IsDynamic) return;
         ref var data = ref Jitter.Data;
-        JVector linear = impulse;
-        var dv = JVector.Multiply(linear, data.InverseMassVector);
+        Vector3 inverseMass = data.InverseMassVector;
+        var dv = impulse * inverseMass;
         JVector torque = Vector3.Cross(point - (Vector3)data.Position, impulse);
-        var dw = JVector.Transform(in torque, in data.InverseInertiaWorld);
-        Jitter.Velocity = data.Velocity + dv;
-        Jitter.AngularVelocity = Jitter.Data.AngularVelocity + dw;
+        Vector3 dw = JVector.Transform(in torque, in data.InverseInertiaWorld);
+        PlanVelocityChange(dv, dw);
+    }
+
+    private void PlanVelocityChange(Vector3 dv, Vector3 dw)
+    {
+        PlannedVelocity += dv;
+        PlannedAngularVelocity += dw;
+        SubstepVelocityChange += dv / PhysicsWorld.SubSteps;
+        SubstepAngularVelocityChange += dw / PhysicsWorld.SubSteps;
+        HasSubstepChange = true;
+    }
+
+    /// <summary>Called before each sub-step: one share of this step's planned change.</summary>
+    public void ApplySubstepChange()
+    {
+        Jitter.Velocity = (Vector3)Jitter.Velocity + SubstepVelocityChange;
+        Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity + SubstepAngularVelocityChange;
     }
 
     /// <summary>Applies what game code asked for since the last step.</summary>
@@ -329,15 +369,27 @@ internal sealed class PhysicsBody : ITransformListener
             var origin = owner.HasPendingPosition ? owner.PendingPosition : ObjectPosition;
             SetPose(origin, rotation);
         }
+        SubstepVelocityChange = SubstepAngularVelocityChange = Vector3.Zero;
+        HasSubstepChange = false;
         if (owner.HasPendingPush)
         {
             ref var data = ref Jitter.Data;
-            JVector impulse = owner.PendingImpulse;
-            JVector angularImpulse = owner.PendingAngularImpulse;
-            var v = (Vector3)data.Velocity + (Vector3)JVector.Multiply(impulse, data.InverseMassVector) + owner.PendingVelocityChange;
-            var w = (Vector3)data.AngularVelocity + (Vector3)JVector.Transform(in angularImpulse, in data.InverseInertiaWorld) + owner.PendingAngularVelocityChange;
-            Jitter.Velocity = v;
-            Jitter.AngularVelocity = w;
+            Vector3 inverseMass = data.InverseMassVector;
+            JVector angularImpulse = owner.PendingImpulseTorque;
+            Jitter.Velocity = (Vector3)data.Velocity + owner.PendingImpulse * inverseMass + owner.PendingVelocityChange;
+            Jitter.AngularVelocity = (Vector3)data.AngularVelocity
+                + (Vector3)JVector.Transform(in angularImpulse, in data.InverseInertiaWorld) + owner.PendingAngularVelocityChange;
+        }
+        PlannedVelocity = Jitter.Velocity;
+        PlannedAngularVelocity = Jitter.AngularVelocity;
+        if (owner.HasPendingPush)
+        {
+            // Forces and accelerations act through the step, spread as gravity is.
+            ref var data = ref Jitter.Data;
+            Vector3 inverseMass = data.InverseMassVector;
+            JVector torque = owner.PendingForceTorque;
+            PlanVelocityChange(owner.PendingForce * inverseMass + owner.PendingAcceleration,
+                (Vector3)JVector.Transform(in torque, in data.InverseInertiaWorld) + owner.PendingAngularAcceleration);
         }
         owner.ClearPending();
 

@@ -20,6 +20,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhase
     /// <summary>Sub-steps per fixed step: 0.02 s is solved as four 0.005 s steps.</summary>
     public const int SubSteps = 4;
 
+    /// <summary>Passes over the wheels' sideways hold per step (they push on each other through the body).</summary>
+    private const int WheelGripPasses = 4;
+
     internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     internal static PhysicsWorld? Current;
@@ -56,6 +59,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhase
         };
         Jitter.BroadPhaseFilter = this;
         Jitter.NarrowPhaseFilter = this;
+        Jitter.PreSubStep += OnPreSubStep;
         _rayPre = AcceptForQuery;
         _rayPost = AcceptRayResult;
         _sweepPre = AcceptForQuery;
@@ -349,6 +353,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhase
                 if (body is not null) body.WheelCount++;
             }
             for (int i = 0; i < _wheels.Count; i++) _wheels[i].Step(step);
+            for (int pass = 0; pass < WheelGripPasses; pass++)
+                for (int i = 0; i < _wheels.Count; i++) _wheels[i].HoldSideways();
         }
 
         _contacts.BeginStep();
@@ -357,10 +363,20 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhase
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
+            body.HasSubstepChange = false;
             if (!body.IsStatic) body.FinishStep();
         }
         _contacts.Collect(_bodies);
         _contacts.Deliver();
+    }
+
+    private void OnPreSubStep(TimeStep timeStep)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.HasSubstepChange && body.IsDynamic) body.ApplySubstepChange();
+        }
     }
 
     protected internal override void AfterFixedSteps()

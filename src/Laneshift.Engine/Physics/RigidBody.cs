@@ -27,7 +27,8 @@ public sealed class RigidBody : Component
     internal PhysicsBody? Body;
 
     // Pushes and moves asked for since the last step.
-    internal Vector3 PendingImpulse, PendingVelocityChange, PendingAngularImpulse, PendingAngularVelocityChange;
+    internal Vector3 PendingImpulse, PendingVelocityChange, PendingImpulseTorque, PendingAngularVelocityChange;
+    internal Vector3 PendingForce, PendingAcceleration, PendingForceTorque, PendingAngularAcceleration;
     internal bool HasPendingPush;
     internal Vector3 PendingPosition;
     internal Quaternion PendingRotation;
@@ -198,10 +199,10 @@ public sealed class RigidBody : Component
         float step = GameTime.FixedStep;
         switch (kind)
         {
-            case ForceKind.Force: PendingImpulse += force * step; break;
+            case ForceKind.Force: PendingForce += force * step; break;
             case ForceKind.Impulse: PendingImpulse += force; break;
             case ForceKind.VelocityChange: PendingVelocityChange += force; break;
-            case ForceKind.Acceleration: PendingVelocityChange += force * step; break;
+            case ForceKind.Acceleration: PendingAcceleration += force * step; break;
             default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown kind of force");
         }
         HasPendingPush = true;
@@ -218,10 +219,10 @@ public sealed class RigidBody : Component
         float step = GameTime.FixedStep;
         switch (kind)
         {
-            case ForceKind.Force: PendingAngularImpulse += torque * step; break;
-            case ForceKind.Impulse: PendingAngularImpulse += torque; break;
+            case ForceKind.Force: PendingForceTorque += torque * step; break;
+            case ForceKind.Impulse: PendingImpulseTorque += torque; break;
             case ForceKind.VelocityChange: PendingAngularVelocityChange += torque; break;
-            case ForceKind.Acceleration: PendingAngularVelocityChange += torque * step; break;
+            case ForceKind.Acceleration: PendingAngularAcceleration += torque * step; break;
             default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown kind of force");
         }
         HasPendingPush = true;
@@ -250,7 +251,8 @@ public sealed class RigidBody : Component
 
     internal void ClearPending()
     {
-        PendingImpulse = PendingVelocityChange = PendingAngularImpulse = PendingAngularVelocityChange = Vector3.Zero;
+        PendingImpulse = PendingVelocityChange = PendingImpulseTorque = PendingAngularVelocityChange = Vector3.Zero;
+        PendingForce = PendingAcceleration = PendingForceTorque = PendingAngularAcceleration = Vector3.Zero;
         HasPendingPush = HasPendingPosition = HasPendingRotation = false;
     }
 

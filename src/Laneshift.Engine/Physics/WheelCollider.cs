@@ -88,6 +88,8 @@ public sealed class WheelCollider : Component
 
     internal void Step(float dt)
     {
+        _gripActive = false;
+        _gripBody = _gripGround = null;
         var body = ResolveBody();
         var world = World;
         if (body is null || world is null)
@@ -115,7 +117,7 @@ public sealed class WheelCollider : Component
         _suspensionLength = Math.Clamp(hit.Distance - _radius, 0f, _suspensionDistance);
         var point = hit.Point;
         var ground = hit.Collider?.Body;
-        var velocity = body.VelocityAt(point) - (ground?.VelocityAt(point) ?? Vector3.Zero);
+        var velocity = body.PlannedVelocityAt(point) - (ground?.PlannedVelocityAt(point) ?? Vector3.Zero);
 
         var normal = hit.Normal.LengthSquared() > 1e-12f ? Vector3.Normalize(hit.Normal) : up;
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathX.Deg2Rad);
@@ -124,38 +126,72 @@ public sealed class WheelCollider : Component
         forward = forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.Transform(Vector3.UnitZ, bodyRotation);
         var side = Vector3.Cross(normal, forward);
         float along = Vector3.Dot(velocity, forward);
-        float across = Vector3.Dot(velocity, side);
         _spinSpeed = along / _radius;
         _spinDegrees = MathX.Wrap360(_spinDegrees + _spinSpeed * dt * MathX.Rad2Deg);
 
         if (!body.IsDynamic) return;
 
-        float mass = body.Owner!.Mass / Math.Max(1, body.WheelCount);
+        // Spring and damper, tuned on the share of the body's mass this wheel carries.
+        float sprung = body.Owner!.Mass / Math.Max(1, body.WheelCount);
         float omega = 2f * MathF.PI * MathF.Max(SpringFrequency, 0f);
-        float stiffness = mass * omega * omega;
-        float damping = 2f * MathF.Max(DampingRatio, 0f) * mass * omega;
+        float stiffness = sprung * omega * omega;
+        float damping = 2f * MathF.Max(DampingRatio, 0f) * sprung * omega;
         float compression = reach - hit.Distance;
         float load = MathF.Max(0f, stiffness * compression - damping * Vector3.Dot(velocity, up));
+        var support = normal * (load * dt);
+        body.PlanImpulseAt(support, point);
+        if (ground is not null && ground.IsDynamic) ground.PlanImpulseAt(-support, point);
 
-        float drive = MotorTorque / _radius;
-        float brake = MathF.Abs(BrakeTorque) / _radius;
+        // Drive and brake as impulses along the ground, against the mass the contact point moves
+        // there (a push low on the body partly rolls it), within the grip the load gives.
+        velocity = body.PlannedVelocityAt(point) - (ground?.PlannedVelocityAt(point) ?? Vector3.Zero);
+        along = Vector3.Dot(velocity, forward);
+        float limit = MathF.Max(Grip, 0f) * load * dt;
+        float drive = MotorTorque / _radius * dt;
+        float brake = MathF.Abs(BrakeTorque) / _radius * dt;
         if (brake > 0f)
         {
-            float stop = mass * MathF.Abs(along) / dt;
+            float stop = MathF.Abs(along) * body.EffectiveMass(point, forward);
             drive -= MathF.Sign(along) * MathF.Min(brake, stop);
         }
-        // Takes out half the sideways slip at this wheel per step, which stays stable with four wheels.
-        float lateral = -across * mass / dt * 0.5f;
-        float limit = MathF.Max(Grip, 0f) * load;
-        float traction = MathF.Sqrt(drive * drive + lateral * lateral);
-        if (traction > limit && traction > 0f)
-        {
-            drive *= limit / traction;
-            lateral *= limit / traction;
-        }
-        var impulse = (up * load + forward * drive + side * lateral) * dt;
-        body.ApplyImpulseAt(impulse, point);
-        if (ground is not null && ground.IsDynamic) ground.ApplyImpulseAt(-impulse, point);
+        drive = Math.Clamp(drive, -limit, limit);
+        var push = forward * drive;
+        body.PlanImpulseAt(push, point);
+        if (ground is not null && ground.IsDynamic) ground.PlanImpulseAt(-push, point);
+
+        // What is left of the grip holds the wheel against sliding sideways (see HoldSideways).
+        _gripActive = true;
+        _gripBody = body;
+        _gripGround = ground is not null && ground.IsDynamic ? ground : null;
+        _gripPoint = point;
+        _gripSide = side;
+        _gripLimit = MathF.Sqrt(MathF.Max(0f, limit * limit - drive * drive));
+        _gripTotal = 0f;
+    }
+
+    // The sideways hold of this step, solved after every wheel's spring and drive are in.
+    private bool _gripActive;
+    private PhysicsBody? _gripBody, _gripGround;
+    private Vector3 _gripPoint, _gripSide;
+    private float _gripLimit, _gripTotal;
+
+    /// <summary>
+    /// One pass of the sideways hold: takes out the sideways slip at the contact within the grip
+    /// left, the total over the passes kept inside that limit.
+    /// </summary>
+    internal void HoldSideways()
+    {
+        if (!_gripActive || _gripBody is null) return;
+        var velocity = _gripBody.PlannedVelocityAt(_gripPoint) - (_gripGround?.PlannedVelocityAt(_gripPoint) ?? Vector3.Zero);
+        float across = Vector3.Dot(velocity, _gripSide);
+        float mass = _gripBody.EffectiveMass(_gripPoint, _gripSide);
+        float total = Math.Clamp(_gripTotal - across * mass, -_gripLimit, _gripLimit);
+        float delta = total - _gripTotal;
+        _gripTotal = total;
+        if (delta == 0f) return;
+        var push = _gripSide * delta;
+        _gripBody.PlanImpulseAt(push, _gripPoint);
+        _gripGround?.PlanImpulseAt(-push, _gripPoint);
     }
 
     private void Airborne(float dt)
