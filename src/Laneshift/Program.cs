@@ -1,1 +1,3 @@
-Console.WriteLine("Laneshift");
+using Laneshift;
+
+return Launcher.Run(args);

@@ -5,6 +5,8 @@ internal static class EngineSystems
 {
     public static IEnumerable<EngineSystem> CreateDefault()
     {
+        yield return new Input.InputActionSystem();
         yield return new Physics.PhysicsWorld();
+        yield return new Rendering.RenderingSystem();
     }
 }

@@ -22,6 +22,7 @@ public sealed partial class GameHost : IDisposable
     private readonly SceneWorld _world = new();
     private readonly DelayScheduler _delays = new();
     private readonly InputDevices _input = new();
+    private readonly Action _frameCore;
     private bool _disposed;
 
     public static GameHost? Current { get; private set; }
@@ -48,6 +49,7 @@ public sealed partial class GameHost : IDisposable
         Scenes = new SceneManager(_world);
         Prefs = prefs ?? OpenPreferences(options.DataDirectory, Log);
         _syncContext = new MainLoopSynchronizationContext(MainThread);
+        _frameCore = FrameCore;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
 
         foreach (var system in EngineSystems.CreateDefault()) AddSystemCore(system);
@@ -132,7 +134,17 @@ public sealed partial class GameHost : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
         if (Current != this) MakeCurrent();
-        RunOnMainLoop(FrameCore);
+        RunOnMainLoop(_frameCore);
+    }
+
+    /// <summary>
+    /// Runs game code now as if from inside a frame, so any asynchronous sequence it starts
+    /// belongs to the main loop (tests call game operations through this).
+    /// </summary>
+    public void Invoke(Action body)
+    {
+        if (Current != this) MakeCurrent();
+        RunOnMainLoop(body);
     }
 
     private void RunOnMainLoop(Action body)
@@ -147,6 +159,7 @@ public sealed partial class GameHost : IDisposable
     {
         var state = _input.BeginFrame();
         float elapsed = Platform.BeginFrame(state, Clock.TargetFrameRate);
+        _input.EndSample();
         Clock.BeginFrame(elapsed);
         Platform.Audio.Update();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();

@@ -62,7 +62,17 @@ public sealed class InputDevices
 
     public static InputDevices Current { get; internal set; } = new();
 
+    private bool _sampledOnce;
+
     internal InputState State => _current;
+
+    /// <summary>Ends sampling: on the very first frame the mouse has not moved, whatever its position.</summary>
+    internal void EndSample()
+    {
+        if (_sampledOnce) return;
+        _sampledOnce = true;
+        _previous.MousePosition = _current.MousePosition;
+    }
 
     /// <summary>Starts a frame: the last state becomes the previous one and the platform fills the new one.</summary>
     internal InputState BeginFrame()

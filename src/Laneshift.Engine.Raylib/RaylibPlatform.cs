@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Numerics;
+using Laneshift.Engine.Audio;
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Hosting;
+using Laneshift.Engine.Input;
+using Laneshift.Engine.Raylib.Audio;
+using Laneshift.Engine.Raylib.Drawing;
+using Raylib_cs;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Laneshift.Engine.Raylib;
+
+/// <summary>
+/// The real window: opens it, reads the keyboard, mouse and touch screen each frame, paces frames,
+/// draws the scene through the main camera and then the screen layer, and plays sound.
+/// Main thread only; one per process.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private readonly WindowOptions _options;
+    private readonly SceneRenderer _renderer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly int[] _touchIds = new int[InputState.MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[InputState.MaxTouches];
+    private int _touchCount;
+    private double _lastFrame = -1;
+    private int _appliedFrameRate = int.MinValue;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when none can be opened.</summary>
+    public RaylibPlatform(WindowOptions? options = null)
+    {
+        _options = options ?? new WindowOptions();
+        Raylib_cs.Raylib.SetTraceLogLevel(_options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Error);
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new WindowUnavailableException("the window library could not open a window (no display, or no OpenGL 3.3 driver)");
+        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib_cs.Raylib.SetTargetFPS(0);
+
+        try
+        {
+            _renderer = new SceneRenderer();
+        }
+        catch
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            throw;
+        }
+        Audio = RaylibAudioDevice.Open();
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+    public IAudioDevice Audio { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG file.</summary>
+    public void CaptureNextFrame(string path) => _screenshotPath = path;
+
+    /// <summary>Set when the last capture could not be written.</summary>
+    public string? CaptureError { get; private set; }
+
+    public float BeginFrame(InputState state, int targetFrameRate)
+    {
+        int rate = _options.Uncapped || targetFrameRate <= 0 ? 0 : targetFrameRate;
+        if (rate != _appliedFrameRate)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(rate);
+            _appliedFrameRate = rate;
+        }
+
+        ReadDevices(state);
+
+        double now = _clock.Elapsed.TotalSeconds;
+        float elapsed = _lastFrame < 0 ? 1f / 60f : (float)(now - _lastFrame);
+        _lastFrame = now;
+        return elapsed;
+    }
+
+    private void ReadDevices(InputState state)
+    {
+        var keys = KeyMap.ToRaylib;
+        for (int i = 1; i < keys.Length; i++)
+            state.Keys[i] = keys[i] != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(keys[i]);
+
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        state.MousePosition = mouse;
+        state.MouseButtons[(int)Input.MouseButton.Left] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left);
+        state.MouseButtons[(int)Input.MouseButton.Right] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right);
+        state.MouseButtons[(int)Input.MouseButton.Middle] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle);
+        state.MouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
+
+        ReadTouches(state, mouse);
+    }
+
+    private void ReadTouches(InputState state, Vector2 mouse)
+    {
+        int count = Math.Min(Raylib_cs.Raylib.GetTouchPointCount(), InputState.MaxTouches);
+        // On the desktop the window library reports a held left button as a touch at the mouse;
+        // the game reads the mouse already, so that one is not a finger.
+        if (count == 1 && state.MouseButtons[(int)Input.MouseButton.Left] &&
+            Vector2.DistanceSquared(Raylib_cs.Raylib.GetTouchPosition(0), mouse) < 1f)
+            count = 0;
+
+        int previousCount = _touchCount;
+        state.TouchCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib_cs.Raylib.GetTouchPointId(i);
+            var pos = Raylib_cs.Raylib.GetTouchPosition(i);
+            int before = IndexOfTouch(id, previousCount);
+            TouchPoint touch = before < 0
+                ? new TouchPoint(id, pos, Vector2.Zero, TouchPhase.Began)
+                : new TouchPoint(id, pos, pos - _touchPositions[before],
+                    pos == _touchPositions[before] ? TouchPhase.Stationary : TouchPhase.Moved);
+            state.AddTouch(touch);
+        }
+        // Fingers lifted since the last frame are reported once as ended.
+        for (int j = 0; j < previousCount; j++)
+        {
+            bool still = false;
+            for (int i = 0; i < state.TouchCount; i++)
+                if (state.Touches[i].Id == _touchIds[j]) { still = true; break; }
+            if (!still) state.AddTouch(new TouchPoint(_touchIds[j], _touchPositions[j], Vector2.Zero, TouchPhase.Ended));
+        }
+
+        _touchCount = 0;
+        for (int i = 0; i < state.TouchCount; i++)
+        {
+            var t = state.Touches[i];
+            if (t.Phase == TouchPhase.Ended) continue;
+            _touchIds[_touchCount] = t.Id;
+            _touchPositions[_touchCount] = t.Position;
+            _touchCount++;
+        }
+    }
+
+    private int IndexOfTouch(int id, int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (_touchIds[i] == id) return i;
+        return -1;
+    }
+
+    public void Present(GameHost host)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        _renderer.Draw(ScreenWidth, ScreenHeight);
+        UI.RaylibScreenLayer.Draw(host);
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            Capture(path);
+        }
+        Raylib_cs.Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private void Capture(string path)
+    {
+        CaptureError = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            bool ok = Raylib_cs.Raylib.ExportImage(image, path);
+            Raylib_cs.Raylib.UnloadImage(image);
+            if (!ok) CaptureError = $"could not write the screenshot '{path}'";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            CaptureError = $"could not write the screenshot '{path}': {ex.Message}";
+        }
+        if (CaptureError is not null) Log.Error(CaptureError);
+    }
+
+    public void OpenUrl(Uri url)
+    {
+        try
+        {
+            ProcessStartInfo start;
+            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                start.ArgumentList.Add(url.AbsoluteUri);
+            }
+            using var process = Process.Start(start);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"could not open '{url}' in a browser: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        _renderer.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,25 @@
+namespace Laneshift.Engine.Raylib;
+
+/// <summary>How the game window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "Laneshift";
+
+    /// <summary>Smooths polygon edges (four samples per pixel).</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Runs as fast as it can whatever frame rate the game asks for (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Passes the window library's own information lines through (errors always are).</summary>
+    public bool NativeLog { get; init; }
+}
+
+/// <summary>No window could be opened: no display, or the graphics driver refused.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
+}

@@ -1,0 +1,68 @@
+using Laneshift.Engine.Hosting;
+
+namespace Laneshift.Engine.Input;
+
+/// <summary>
+/// Evaluates every enabled action once per frame, right after the devices are sampled, and so
+/// raises the actions' events. Actions enabled while no host runs join the next one that does.
+/// </summary>
+public sealed class InputActionSystem : EngineSystem
+{
+    private static readonly List<InputAction> s_waiting = new();
+    private readonly List<InputAction> _enabled = new();
+    private InputAction[] _snapshot = new InputAction[32];
+
+    internal static InputActionSystem? Current { get; private set; }
+
+    /// <summary>Frames evaluated so far.</summary>
+    internal long Frame { get; private set; }
+
+    protected internal override void OnAttached()
+    {
+        Current = this;
+        foreach (var action in s_waiting) Add(action);
+        s_waiting.Clear();
+    }
+
+    protected internal override void OnInput()
+    {
+        Frame++;
+        int count = _enabled.Count;
+        if (_snapshot.Length < count) _snapshot = new InputAction[Math.Max(count, _snapshot.Length * 2)];
+        // Handlers may enable or disable actions; walk a copy.
+        _enabled.CopyTo(_snapshot);
+        var devices = Host.Devices;
+        for (int i = 0; i < count; i++)
+        {
+            var action = _snapshot[i];
+            _snapshot[i] = null!;
+            if (action.System == this && action.Enabled) action.Evaluate(devices, Frame);
+        }
+    }
+
+    protected internal override void OnShutdown()
+    {
+        foreach (var action in _enabled) action.DisableQuietly();
+        _enabled.Clear();
+        if (Current == this) Current = null;
+    }
+
+    internal static void Attach(InputAction action)
+    {
+        if (Current is { } system) system.Add(action);
+        else if (!s_waiting.Contains(action)) s_waiting.Add(action);
+    }
+
+    internal static void Detach(InputAction action)
+    {
+        if (action.System is { } system) system._enabled.Remove(action);
+        else s_waiting.Remove(action);
+        action.System = null;
+    }
+
+    private void Add(InputAction action)
+    {
+        action.System = this;
+        if (!_enabled.Contains(action)) _enabled.Add(action);
+    }
+}

@@ -1,0 +1,50 @@
+namespace Laneshift.Engine.Rendering;
+
+/// <summary>
+/// The live drawing components of the running world, kept up to date as they are enabled and
+/// disabled, so the window draws without searching the scene. Main thread only.
+/// </summary>
+internal static class RenderRegistry
+{
+    internal static readonly SlotList<MeshRenderer> Renderers = new();
+    internal static readonly SlotList<DecalProjector> Decals = new();
+    internal static readonly SlotList<ParticleBurst> Bursts = new();
+
+    /// <summary>In the order they were enabled (the first one can be the main camera).</summary>
+    internal static readonly List<Camera> Cameras = new();
+    internal static readonly List<DirectionalLight> Lights = new();
+}
+
+/// <summary>An unordered list with constant-time removal; each item remembers its slot.</summary>
+internal sealed class SlotList<T> where T : class, ISlotted
+{
+    private T[] _items = new T[64];
+
+    public int Count { get; private set; }
+
+    public T this[int index] => _items[index];
+
+    public void Add(T item)
+    {
+        if (item.Slot >= 0) return;
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        item.Slot = Count;
+        _items[Count++] = item;
+    }
+
+    public void Remove(T item)
+    {
+        int slot = item.Slot;
+        if (slot < 0 || slot >= Count || !ReferenceEquals(_items[slot], item)) return;
+        var last = _items[--Count];
+        _items[slot] = last;
+        last.Slot = slot;
+        _items[Count] = null!;
+        item.Slot = -1;
+    }
+}
+
+internal interface ISlotted
+{
+    int Slot { get; set; }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Laneshift.Game.Progress;
+
+/// <summary>Which garage item list an item lock belongs to.</summary>
+public enum ItemKind { Color, Wheel, Decal }
+
+/// <summary>Which stat bar value an upgrade key records.</summary>
+public enum CarStat { Speed, Break, Handling }
+
+/// <summary>
+/// The stored keys used by their text, and the keys composed of a prefix and decimal indices
+/// (no sign, no leading zeros, no separator: colour item 2 of car 5 locks under "Color_Lock_25").
+/// Two-digit indices can meet: "Color_Lock_111" is item 1 of car 11 and item 11 of car 1.
+/// </summary>
+public static class StoredKeys
+{
+    public const string FirsttimeCoin = "FirsttimeCoin";
+    public const string FirstInro = "FirstInro";
+    public const string InitialAds = "initialAds";
+    /// <summary>Effects and engine loop: 0 = on, anything else = off.</summary>
+    public const string SfxSound = "sfxSound";
+    /// <summary>Music: 0 = on, anything else = off.</summary>
+    public const string BgSound = "bgSound";
+    /// <summary>Not 0: one-shot effects play nothing.</summary>
+    public const string SetSfx = "setSfx";
+
+    /// <summary>"CarLocked_" + the car record's index: 1 = not bought.</summary>
+    public static string CarLockedKey(int carIndex) => Compose("CarLocked_", carIndex);
+
+    /// <summary>"CustomLock_" + the car record's index: 1 = upgrade pack locked.</summary>
+    public static string UpgradeLockKey(int carIndex) => Compose("CustomLock_", carIndex);
+
+    /// <summary>"counterCustom" + car position: upgrade presses so far.</summary>
+    public static string UpgradeCounterKey(int carPosition) => Compose("counterCustom", carPosition);
+
+    /// <summary>"speed", "break" or "handling" + car position (float).</summary>
+    public static string UpgradeStatKey(CarStat stat, int carPosition) => Compose(stat switch
+    {
+        CarStat.Speed => "speed",
+        CarStat.Break => "break",
+        CarStat.Handling => "handling",
+        _ => throw new ArgumentOutOfRangeException(nameof(stat), stat, "not a car stat"),
+    }, carPosition);
+
+    /// <summary>"Color_Lock_", "Wheel_Lock_" or "Decal_Lock_" + item position + car position: 1 = locked for that car.</summary>
+    public static string ItemLockKey(ItemKind kind, int itemPosition, int carPosition)
+    {
+        string prefix = kind switch
+        {
+            ItemKind.Color => "Color_Lock_",
+            ItemKind.Wheel => "Wheel_Lock_",
+            ItemKind.Decal => "Decal_Lock_",
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an item kind"),
+        };
+        return string.Concat(prefix, Digits(itemPosition, nameof(itemPosition)), Digits(carPosition, nameof(carPosition)));
+    }
+
+    /// <summary>"Carcolor" + car position: the applied colour item's id.</summary>
+    public static string CarColorKey(int carPosition) => Compose("Carcolor", carPosition);
+
+    /// <summary>"Wheels" + car position: the applied wheel item's id.</summary>
+    public static string CarWheelsKey(int carPosition) => Compose("Wheels", carPosition);
+
+    /// <summary>"decals" + car position: the applied decal's list position.</summary>
+    public static string CarDecalKey(int carPosition) => Compose("decals", carPosition);
+
+    private static string Compose(string prefix, int index) => string.Concat(prefix, Digits(index, nameof(index)));
+
+    private static string Digits(int index, string name) =>
+        index >= 0
+            ? index.ToString(CultureInfo.InvariantCulture)
+            : throw new ArgumentOutOfRangeException(name, index, "stored key indices are never negative");
+}

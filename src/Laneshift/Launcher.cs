@@ -1,0 +1,150 @@
+using System.CommandLine;
+using System.Globalization;
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Hosting;
+using Laneshift.Engine.Raylib;
+using Laneshift.Game.Content;
+
+namespace Laneshift;
+
+/// <summary>The command line and the window run.</summary>
+public static class Launcher
+{
+    /// <summary>Exit status for a bad command line or no display.</summary>
+    public const int UsageError = 2;
+
+    public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
+
+    private sealed record Settings(int Scene, string DataDirectory, int Width, int Height, bool Fullscreen,
+        int? Seed, int Frames, string? Screenshot);
+
+    public static int Run(string[] args)
+    {
+        var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in", DefaultValueFactory = _ => 0 };
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for the saved progress (default: $XDG_DATA_HOME/laneshift or ~/.local/share/laneshift)" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the whole screen" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
+        var frames = new Option<int>("--frames") { Description = "Quit after this many frames and print the frame rate", DefaultValueFactory = _ => 0 };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file" };
+
+        var root = new RootCommand("Laneshift: drive through the traffic, change lanes, collect coins.")
+        {
+            scene, dataDir, width, height, fullscreen, seed, frames, screenshot,
+        };
+
+        var parsed = root.Parse(args);
+        var problems = new List<string>();
+        foreach (var error in parsed.Errors) problems.Add(error.Message);
+        if (problems.Count == 0)
+        {
+            if (parsed.GetValue(width) < 1) problems.Add("--width must be at least 1");
+            if (parsed.GetValue(height) < 1) problems.Add("--height must be at least 1");
+            if (parsed.GetValue(frames) < 0) problems.Add("--frames must not be negative");
+            if (parsed.GetValue(scene) < 0) problems.Add("--scene must not be negative");
+            if (parsed.GetValue(screenshot) is "") problems.Add("--screenshot needs a file name");
+            if (parsed.GetValue(dataDir) is "") problems.Add("--data-dir needs a folder");
+        }
+        if (problems.Count > 0) return Usage(problems);
+
+        root.SetAction(result => RunWindow(new Settings(
+            result.GetValue(scene),
+            result.GetValue(dataDir) ?? DefaultDataDirectory(),
+            result.GetValue(width),
+            result.GetValue(height),
+            result.GetValue(fullscreen),
+            result.GetValue(seed),
+            result.GetValue(frames),
+            result.GetValue(screenshot))));
+        return parsed.Invoke();
+    }
+
+    private static int Usage(IEnumerable<string> problems)
+    {
+        foreach (var p in problems) Console.Error.WriteLine($"laneshift: {p}");
+        Console.Error.WriteLine("usage: laneshift [--scene N] [--data-dir DIR] [--width W] [--height H] [--fullscreen] [--seed N] [--frames N] [--screenshot FILE]");
+        Console.Error.WriteLine("       laneshift --help   (for what each option does)");
+        return UsageError;
+    }
+
+    /// <summary>$XDG_DATA_HOME/laneshift, else ~/.local/share/laneshift.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "laneshift");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "laneshift");
+    }
+
+    /// <summary>Whether a window system is there to open a window on (always true off Linux).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static int NoDisplay(string why)
+    {
+        Console.Error.WriteLine($"laneshift: cannot open a window: {why}. To run without a screen, use a virtual display: {VirtualDisplayHint}");
+        return UsageError;
+    }
+
+    private static int RunWindow(Settings s)
+    {
+        if (!HasDisplay()) return NoDisplay("no display (DISPLAY and WAYLAND_DISPLAY are not set)");
+
+        try
+        {
+            Directory.CreateDirectory(s.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"laneshift: cannot use the data folder '{s.DataDirectory}': {ex.Message}");
+            return UsageError;
+        }
+
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(new WindowOptions { Width = s.Width, Height = s.Height, Fullscreen = s.Fullscreen });
+        }
+        catch (WindowUnavailableException ex)
+        {
+            return NoDisplay(ex.Message);
+        }
+        catch (DllNotFoundException ex)
+        {
+            return NoDisplay($"the window library could not be loaded ({ex.Message})");
+        }
+
+        var host = new GameHost(new HostOptions
+        {
+            DataDirectory = s.DataDirectory,
+            Seed = s.Seed,
+            Content = GameContent.Register,
+            ScreenWidth = s.Width,
+            ScreenHeight = s.Height,
+        }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
+
+        RunResult result;
+        try
+        {
+            if (!host.Scenes.IsRegistered(s.Scene))
+            {
+                var known = string.Join(", ", host.Scenes.BuildIndices.Select(i => $"{i} ({host.Scenes.NameOf(i)})"));
+                Console.Error.WriteLine($"laneshift: --scene {s.Scene} is not in the build; the scenes are {known}");
+                return UsageError;
+            }
+            host.Start(s.Scene);
+            result = WindowRunner.Run(host, platform, s.Frames, s.Screenshot);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+
+        if (s.Frames > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {result.Frames} fps: {result.FramesPerSecond:F1}"));
+        return platform.CaptureError is null ? 0 : 1;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Laneshift.Engine.Core;
+using Laneshift.Engine.Rendering;
+using Laneshift.Engine.Scene;
+
+namespace Laneshift.Engine.Tests.Rendering;
+
+public class CameraTests
+{
+    private static Camera MakeCamera(string name, string tag = SceneObject.Untagged)
+    {
+        var o = new SceneObject(name) { Tag = tag };
+        return o.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void Main_IsTheFirstEnabledTaggedCamera_ElseTheFirstCamera()
+    {
+        Camera plain = null!, tagged = null!, second = null!;
+        using var host = TestScene.Start(_ =>
+        {
+            plain = MakeCamera("plain");
+            tagged = MakeCamera("tagged", Camera.MainCameraTag);
+            second = MakeCamera("second", Camera.MainCameraTag);
+        });
+        Assert.Same(tagged, Camera.Main);
+        tagged.Enabled = false;
+        Assert.Same(second, Camera.Main);
+        second.SceneObject.SetActive(false);
+        Assert.Same(plain, Camera.Main);
+        plain.Enabled = false;
+        Assert.Null(Camera.Main);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0, 0)]   // straight ahead: the middle
+    [InlineData(3f, 0f, 1, 0)]   // +x: right half, same height
+    [InlineData(-3f, 0f, -1, 0)] // -x: left half
+    [InlineData(0f, 3f, 0, -1)]  // +y: upper half (screen y grows downwards)
+    [InlineData(0f, -3f, 0, 1)]
+    public void WorldToScreenPoint_PutsXRightAndYUp(float x, float y, int sideX, int sideY)
+    {
+        Camera cam = null!;
+        using var host = TestScene.Start(_ => cam = MakeCamera("cam", Camera.MainCameraTag));
+        var p = cam.WorldToScreenPoint(new Vector3(x, y, 10f));
+        Assert.Equal(sideX, Side(p.X - 640f));
+        Assert.Equal(sideY, Side(p.Y - 360f));
+        Assert.Equal(10f, p.Z, 4);
+
+        static int Side(float d) => MathF.Abs(d) < 0.01f ? 0 : MathF.Sign(d);
+    }
+
+    [Fact]
+    public void ScreenPointToRay_GoesBackThroughTheSameWorldPoint()
+    {
+        Camera cam = null!;
+        using var host = TestScene.Start(_ =>
+        {
+            cam = MakeCamera("cam");
+            cam.Transform.Position = new Vector3(1, 6, -8);
+            cam.Transform.EulerAngles = new Vector3(20, 15, 0);
+            cam.FieldOfView = 50f;
+        });
+        var world = new Vector3(4, 0.5f, 20);
+        var screen = cam.WorldToScreenPoint(world);
+        Ray ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var toPoint = Vector3.Normalize(world - ray.Origin);
+        Assert.True(Vector3.Dot(toPoint, ray.Direction) > 0.99999f);
+        var back = cam.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{back}");
+        // A field of view of 50 degrees: the top edge of the screen is 25 degrees up.
+        var top = cam.ScreenPointToRay(new Vector2(640, 0)).Direction;
+        var forward = cam.Transform.Forward;
+        Assert.Equal(25f, MathF.Acos(Vector3.Dot(top, forward)) * MathX.Rad2Deg, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 50f, true)]
+    [InlineData(0f, 0f, -5f, false)]     // behind
+    [InlineData(0f, 0f, 1200f, false)]   // past the far plane
+    [InlineData(60f, 0f, 50f, false)]    // off to the right
+    [InlineData(0f, 0f, 0.5f, true)]     // straddles the near plane
+    [InlineData(52f, 0f, 50f, true)]     // partly inside at the right edge
+    public void IsVisible_TestsBoxesAgainstTheViewVolume(float x, float y, float z, bool expected)
+    {
+        Camera cam = null!;
+        using var host = TestScene.Start(_ => cam = MakeCamera("cam"));
+        Assert.Equal(expected, cam.IsVisible(new Bounds(new Vector3(x, y, z), new Vector3(2f))));
+    }
+
+    [Fact]
+    public void RenderSettings_StartEachSceneFromTheDefaults()
+    {
+        using var host = TestScene.Start(_ =>
+        {
+            RenderSettings.FogEnabled = true;
+            RenderSettings.FogColor = new Vector4(1, 0, 0, 1);
+        });
+        Assert.True(RenderSettings.FogEnabled);
+        Assert.Equal(0.5f, RenderSettings.FogAmount(175f), 4);
+        host.LoadScene(0);
+        Assert.True(RenderSettings.FogEnabled); // the builder set it again
+        host.Scenes.Register(1, "plain", _ => { });
+        host.LoadScene(1);
+        Assert.False(RenderSettings.FogEnabled);
+        Assert.Equal(RenderSettings.DefaultBackground, RenderSettings.FogColor);
+    }
+}

@@ -1,0 +1,232 @@
+using Laneshift.Engine.Audio;
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Scene;
+using Laneshift.Engine.Timing;
+using Laneshift.Game.Content;
+using Laneshift.Game.Progress;
+
+namespace Laneshift.Game.Tests.Progress;
+
+public sealed class AudioServiceTests : IDisposable
+{
+    private const string MissingWarning = "AudioSource or AudioClip is null";
+    private const string NotPlayingWarning = "AudioSource is not playing or is null";
+
+    private FrontEndHost _game = null!;
+
+    private FrontEndHost Start(Action<Engine.Storage.PreferenceStore>? before = null, bool firstFrame = true) =>
+        _game = new FrontEndHost(before, firstFrame);
+
+    public void Dispose() => _game?.Dispose();
+
+    private int Warnings(string text) => _game.Host.Log.Count(text, LogLevel.Warning);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void FirstFrame_SetsSixtyFramesASecond_AndStartsTheMusic_WhateverTheMusicSwitchSays(int bgSound)
+    {
+        Start(p => p.SetInt("bgSound", bgSound), firstFrame: false);
+        Assert.NotEqual(60, GameTime.TargetFrameRate);
+        var music = _game.Audio.musicSource!;
+        Assert.False(music.IsPlaying);
+
+        _game.Host.Frame();
+
+        Assert.Equal(60, GameTime.TargetFrameRate);
+        Assert.True(music.IsPlaying);
+        Assert.Same(SoundSynth.Sounds.Music, music.Clip);
+        Assert.Same(_game.Audio.backgroundMusic, music.Clip);
+        Assert.True(music.Loop);
+        Assert.Equal(0.5f, music.Volume);
+        _game.Host.StepSeconds(20f);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void TheService_HasItsThreeSourcesOnObjectsOfTheirOwn_AndEveryClip()
+    {
+        Start();
+        var audio = _game.Audio;
+        AudioSource[] sources = { audio.musicSource!, audio.carAudioSource!, audio.sfsSource! };
+        Assert.Equal(3, sources.Select(s => s.SceneObject).Distinct().Count());
+        Assert.DoesNotContain(audio.SceneObject, sources.Select(s => s.SceneObject));
+        Assert.NotNull(audio.GetComponent<SoundManager>());
+        foreach (var clip in new[] { audio.carRunningSound, audio.carBreak, audio.carCresh, audio.CoinCollect, audio.dipper, audio.ButtonClick, audio.LockClick })
+            Assert.True(clip is { Length: > 0f });
+    }
+
+    [Theory]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(0, true, false)]
+    [InlineData(0, false, true)]
+    public void PlaySound_Refuses_WhileEffectsAreOff_OrWithoutAClip_AndLeavesTheSourceAsItWas(int sfxSound, bool missingClip, bool plays)
+    {
+        Start();
+        var audio = _game.Audio;
+        var engine = audio.carAudioSource!;
+        engine.Clip = audio.ButtonClick;
+        engine.Volume = 0.3f;
+        engine.Loop = false;
+        engine.SceneObject.SetActive(false); // as the front end leaves it with effects off
+        _game.Host.Prefs.SetInt("sfxSound", sfxSound);
+
+        audio.PlaySound(engine, missingClip ? null : audio.carRunningSound, true, 0.8f);
+
+        if (plays)
+        {
+            Assert.Equal(0, Warnings(MissingWarning));
+            Assert.Same(audio.carRunningSound, engine.Clip);
+            Assert.Equal(0.8f, engine.Volume);
+            Assert.True(engine.Loop);
+            Assert.True(engine.SceneObject.ActiveSelf);
+            Assert.True(engine.IsPlaying);
+        }
+        else
+        {
+            Assert.Equal(1, Warnings(MissingWarning));
+            Assert.Same(audio.ButtonClick, engine.Clip);
+            Assert.Equal(0.3f, engine.Volume);
+            Assert.False(engine.Loop);
+            Assert.False(engine.SceneObject.ActiveSelf);
+            Assert.False(engine.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void PlaySoundBg_IgnoresTheEffectsSwitch_AndActivatesTheSource()
+    {
+        Start(p => p.SetInt("sfxSound", 1));
+        var audio = _game.Audio;
+        var music = audio.musicSource!;
+        audio.StopSound(music);
+        Assert.False(music.SceneObject.ActiveSelf);
+
+        audio.PlaySoundBg(music, audio.backgroundMusic, true, 0.7f);
+        Assert.True(music.SceneObject.ActiveSelf);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.7f, music.Volume);
+
+        audio.PlaySoundBg(null, audio.backgroundMusic, true, 1f);
+        Assert.Equal(1, Warnings(MissingWarning));
+    }
+
+    [Fact]
+    public void StopSound_OnASourceThatIsNotPlaying_WarnsAndLeavesItActive()
+    {
+        Start();
+        var audio = _game.Audio;
+        var engine = audio.carAudioSource!;
+        Assert.False(engine.IsPlaying);
+
+        audio.StopSound(engine);
+        Assert.Equal(1, Warnings(NotPlayingWarning));
+        Assert.True(engine.SceneObject.ActiveSelf);
+
+        audio.StopSound(null);
+        Assert.Equal(2, Warnings(NotPlayingWarning));
+    }
+
+    [Fact]
+    public void StopSound_OnAPlayingSource_StopsItAndDeactivatesItsObject()
+    {
+        Start();
+        var audio = _game.Audio;
+        var music = audio.musicSource!;
+        audio.StopSound(music);
+        Assert.Equal(0, Warnings(NotPlayingWarning));
+        Assert.False(music.SceneObject.ActiveSelf);
+        Assert.False(music.IsPlaying);
+
+        // An inactive source plays nothing until an operation of the service activates it.
+        music.Play();
+        audio.PlayBackground();
+        Assert.False(music.IsPlaying);
+        audio.ResumeSound(music);
+        Assert.True(music.SceneObject.ActiveSelf);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void VolumeUp_RestoresHalfVolume_NotTheVolumeBefore()
+    {
+        Start();
+        var audio = _game.Audio;
+        var music = audio.musicSource!;
+        music.Volume = 0.9f;
+        audio.VolumeDown(music);
+        Assert.Equal(0f, music.Volume);
+        Assert.True(music.IsPlaying);
+        audio.VolumeUp(music);
+        Assert.Equal(0.5f, music.Volume);
+
+        audio.VolumeDown(null);
+        audio.VolumeUp(null);
+        Assert.DoesNotContain(_game.Host.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    [Fact]
+    public void Playsfx_AfterADuck_PlaysTheClipOnce_AtTheVolumeOfTheCall()
+    {
+        Start();
+        var audio = _game.Audio;
+        var sfx = audio.sfsSource!;
+        audio.VolumeDown(sfx);
+
+        audio.Playsfx(audio.ButtonClick, 0.4f);
+
+        Assert.Equal(0.4f, sfx.Volume);
+        Assert.Equal(1, sfx.OneShotsPlayed);
+        Assert.Same(audio.ButtonClick, sfx.LastOneShot);
+        Assert.True(sfx.IsPlaying);
+        _game.Host.StepSeconds(0.5f);
+        Assert.False(sfx.IsPlaying); // a one-shot ends by itself
+
+        audio.Playsfx(audio.CoinCollect, 1f);
+        audio.StopSFX();
+        Assert.False(sfx.IsPlaying);
+        Assert.Equal(2, sfx.OneShotsPlayed);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-3)]
+    public void Playsfx_PlaysNothing_WhileSetSfxIsNotZero(int setSfx)
+    {
+        Start(p => p.SetInt("setSfx", setSfx));
+        var sfx = _game.Audio.sfsSource!;
+        sfx.Volume = 0.2f;
+
+        _game.Audio.Playsfx(_game.Audio.ButtonClick, 0.4f);
+
+        Assert.Equal(0, sfx.OneShotsPlayed);
+        Assert.False(sfx.IsPlaying);
+        Assert.Equal(0.2f, sfx.Volume);
+    }
+
+    [Fact]
+    public void ALaterScenesService_RemovesItself_AndTheFirstKeepsItsSourcesAndCarIndex()
+    {
+        Start();
+        var first = _game.Audio;
+        var music = first.musicSource!;
+        var frontEndCamera = SceneObject.Find("Main Camera");
+        first.carIndex = 3;
+
+        SceneManager.Current!.Load(GameContent.FrontEnd); // back to the front end: its builder makes a second service
+        _game.Host.Frame();
+        _game.Host.Frame();
+
+        Assert.True(frontEndCamera == null);                 // the old scene is gone...
+        Assert.NotNull(SceneObject.Find("Main Camera"));     // ...and the new one was built
+        Assert.Same(first, AudioManager.Instance);
+        Assert.True(first);
+        Assert.Equal(3, first.carIndex);
+        Assert.Same(music, first.musicSource);
+        Assert.True(music.IsPlaying);
+        Assert.Single(SceneObject.FindAll<AudioManager>(includeInactive: true));
+        Assert.Equal(3, SceneObject.FindAll<AudioSource>(includeInactive: true).Length);
+        Assert.DoesNotContain(_game.Host.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+}

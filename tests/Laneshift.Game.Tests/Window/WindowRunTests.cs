@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Laneshift.Game.Tests.Window;
+
+/// <summary>
+/// Runs the game executable in a real window and looks at its last frame. Without a display these
+/// tests only say so and pass, unless LANESHIFT_REQUIRE_DISPLAY=1 (as CI sets under a virtual display).
+/// </summary>
+public class WindowRunTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public WindowRunTests(ITestOutputHelper output) => _output = output;
+
+    private static bool DisplayPresent =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static bool DisplayRequired => Environment.GetEnvironmentVariable("LANESHIFT_REQUIRE_DISPLAY") == "1";
+
+    /// <summary>False (after saying why) when the test cannot run here; fails when a display is required and missing.</summary>
+    private bool CanOpenWindows()
+    {
+        if (DisplayPresent) return true;
+        Assert.False(DisplayRequired, "LANESHIFT_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
+        _output.WriteLine("skipped: no display (set DISPLAY, e.g. under xvfb-run, to run the window tests)");
+        return false;
+    }
+
+    [Theory]
+    [InlineData(0, 1280, 720)]
+    [InlineData(6, 800, 600)]
+    public void Run_SavesItsLastFrame_AtTheWindowSize_AndReportsTheFrameRate(int scene, int width, int height)
+    {
+        if (!CanOpenWindows()) return;
+        using var run = GameRun.Start(scene, width, height, frames: 120);
+        _output.WriteLine(run.Output);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var last = run.Output.TrimEnd().Split('\n')[^1];
+        Assert.Matches(new Regex(@"^frames: 120 fps: \d+(\.\d+)?$"), last);
+
+        var png = PngImage.Read(run.Screenshot);
+        Assert.Equal(width, png.Width);
+        Assert.Equal(height, png.Height);
+        // Not one flat colour: several colours, none of them covering nearly all of the picture.
+        var counts = new Dictionary<int, int>();
+        int samples = 0;
+        for (int y = 0; y < png.Height; y += 5)
+        for (int x = 0; x < png.Width; x += 5)
+        {
+            var (r, g, b) = png[x, y];
+            int key = r << 16 | g << 8 | b;
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+            samples++;
+        }
+        int commonest = counts.Values.Max();
+        Assert.True(counts.Count >= 4, $"the frame shows only {counts.Count} colours");
+        Assert.True(commonest < samples * 0.9, $"one colour covers {100.0 * commonest / samples:F0}% of the frame");
+    }
+
+    [Fact]
+    public void RenderDemo_ShowsPlusXOnTheRight_AndFogsTheDistance()
+    {
+        if (!CanOpenWindows()) return;
+        using var run = GameRun.Start(6, 1280, 720, frames: 30);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var png = PngImage.Read(run.Screenshot);
+
+        // The demo has red blocks at +x and blue ones at -x along the road.
+        var (redLeft, blueLeft) = RedAndBlue(png, 0, png.Width / 3);
+        var (redRight, blueRight) = RedAndBlue(png, png.Width * 2 / 3, png.Width);
+        Assert.True(redRight > 5 * Math.Max(1, blueRight), $"right third: {redRight} red against {blueRight} blue pixels");
+        Assert.True(blueLeft > 5 * Math.Max(1, redLeft), $"left third: {blueLeft} blue against {redLeft} red pixels");
+
+        // Just above the vanishing point of the road everything has faded to the sky colour.
+        var fogged = png[png.Width / 2, png.Height * 36 / 100];
+        var sky = png[png.Width / 2, 5];
+        Assert.True(Math.Abs(fogged.R - sky.R) + Math.Abs(fogged.G - sky.G) + Math.Abs(fogged.B - sky.B) < 40,
+            $"the far end {fogged} is not fogged into the sky {sky}");
+    }
+
+    private static (int Red, int Blue) RedAndBlue(PngImage png, int fromX, int toX)
+    {
+        int red = 0, blue = 0;
+        for (int y = 0; y < png.Height; y += 3)
+        for (int x = fromX; x < toX; x += 3)
+        {
+            var (r, g, b) = png[x, y];
+            if (r > 120 && r > 2 * g && r > 2 * b) red++;
+            if (b > 120 && b > 2 * r && b > g * 1.5) blue++;
+        }
+        return (red, blue);
+    }
+
+    /// <summary>One run of the built game executable with its own data folder and screenshot file.</summary>
+    private sealed class GameRun : IDisposable
+    {
+        private readonly string _folder;
+
+        public int ExitCode { get; private init; }
+        public string Output { get; private init; } = "";
+        public string Errors { get; private init; } = "";
+        public string Screenshot => Path.Combine(_folder, "last-frame.png");
+
+        private GameRun(string folder) => _folder = folder;
+
+        public static GameRun Start(int scene, int width, int height, int frames)
+        {
+            var folder = Directory.CreateTempSubdirectory("laneshift-window-").FullName;
+            var game = Path.Combine(AppContext.BaseDirectory, "Laneshift.dll");
+            Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[]
+                     {
+                         game, "--scene", scene.ToString(), "--width", width.ToString(), "--height", height.ToString(),
+                         "--frames", frames.ToString(), "--seed", "1",
+                         "--data-dir", Path.Combine(folder, "data"), "--screenshot", Path.Combine(folder, "last-frame.png"),
+                     })
+                start.ArgumentList.Add(a);
+
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not finish its frames within two minutes");
+            }
+            return new GameRun(folder) { ExitCode = process.ExitCode, Output = stdout.Result, Errors = stderr.Result };
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
