@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.Physics;
@@ -33,28 +34,33 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider belongs to, or null while it is static or not in the physics.</summary>
     public RigidBody? AttachedRigidBody => Body?.Owner;
 
-    /// <summary>The world-aligned box around the collider as the physics sees it now.</summary>
-    public void GetWorldBounds(out Vector3 min, out Vector3 max)
+    /// <summary>The world-aligned box around the collider as the physics sees it now (a point at the object while it is not in the physics).</summary>
+    public Bounds Bounds
     {
-        World?.EnsureSynced();
-        if (Shapes.Count == 0)
+        get
         {
-            min = max = Transform.Position;
-            return;
-        }
-        var box = Shapes[0].WorldBoundingBox;
-        min = box.Min;
-        max = box.Max;
-        for (int i = 1; i < Shapes.Count; i++)
-        {
-            box = Shapes[i].WorldBoundingBox;
-            min = Vector3.Min(min, box.Min);
-            max = Vector3.Max(max, box.Max);
+            World?.EnsureSynced();
+            if (Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var box = Shapes[0].WorldBoundingBox;
+            Vector3 min = box.Min, max = box.Max;
+            for (int i = 1; i < Shapes.Count; i++)
+            {
+                box = Shapes[i].WorldBoundingBox;
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
+            }
+            return Bounds.FromMinMax(min, max);
         }
     }
 
     /// <summary>Rebuilds this collider's shape after its object was rescaled or moved inside its rigid body.</summary>
-    public void Refresh() => Body?.MarkShapesDirty();
+    public void Refresh()
+    {
+        BeforeRefresh();
+        Body?.MarkShapesDirty();
+    }
+
+    private protected virtual void BeforeRefresh() { }
 
     protected internal sealed override void OnEnabled() => PhysicsWorld.Current?.AttachCollider(this);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Laneshift.Engine.Rendering;
 
 namespace Laneshift.Engine.Physics;
 
@@ -13,6 +14,40 @@ public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
+    private Mesh? _mesh;
+
+    /// <summary>
+    /// The mesh the collider was made from: setting it takes a copy of its vertices and of the
+    /// triangles of every sub-mesh; <see cref="Collider.Refresh"/> takes them again after the mesh changed.
+    /// </summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            if (value is null) SetMesh(Array.Empty<Vector3>(), Array.Empty<int>());
+            else CopyFrom(value);
+        }
+    }
+
+    private void CopyFrom(Mesh mesh)
+    {
+        var triangles = new int[mesh.TriangleCount * 3];
+        int at = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var part = mesh.GetTriangles(s);
+            part.CopyTo(triangles, at);
+            at += part.Length;
+        }
+        SetMesh(mesh.Vertices, triangles);
+    }
+
+    private protected override void BeforeRefresh()
+    {
+        if (_mesh is not null) CopyFrom(_mesh);
+    }
 
     /// <summary>Vertices of the mesh (a copy; set them with <see cref="SetMesh"/>).</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
@@ -20,7 +55,7 @@ public sealed class MeshCollider : Collider
     /// <summary>Three vertex indices per triangle.</summary>
     public ReadOnlySpan<int> Triangles => _triangles;
 
-    /// <summary>Takes a copy of the mesh and rebuilds the collider from it.</summary>
+    /// <summary>Takes a copy of a mesh given as arrays and rebuilds the collider from it.</summary>
     public void SetMesh(Vector3[] vertices, int[] triangles)
     {
         ArgumentNullException.ThrowIfNull(vertices);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneshift.Engine.Physics;
+using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.Tests.Physics;
@@ -110,5 +111,49 @@ public class MeshColliderTests
 
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-1f, 5f, 1f), -Vector3.UnitY, out _));
         Assert.False(Engine.Physics.Physics.Raycast(new Vector3(1f, 5f, -1f), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void A_mesh_collider_takes_every_sub_mesh_of_a_mesh_and_refreshes_after_it_changed()
+    {
+        var mesh = new Mesh("road") { Vertices = QuadVertices };
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        mesh.SetTriangles(new[] { 0, 2, 3 }, 1);
+        using var host = PhysicsScene.Start(() => Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().Mesh = mesh);
+        host.Frame();
+        var collider = PhysicsScene.Find<MeshCollider>("Road");
+
+        Assert.Same(mesh, collider.Mesh);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-1f, 5f, 2f), -Vector3.UnitY, out _));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(2f, 5f, -1f), -Vector3.UnitY, out _));
+
+        // Raise the mesh by 1: only a refresh makes the collider follow.
+        var raised = new Vector3[4];
+        for (int i = 0; i < 4; i++) raised[i] = QuadVertices[i] + Vector3.UnitY;
+        mesh.Vertices = raised;
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-1f, 5f, 2f), -Vector3.UnitY, out var before));
+        collider.Refresh();
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-1f, 5f, 2f), -Vector3.UnitY, out var after));
+
+        Assert.Equal(5f, before.Distance, 4);
+        Assert.Equal(4f, after.Distance, 4);
+    }
+
+    [Fact]
+    public void A_collider_reports_its_world_bounds()
+    {
+        using var host = PhysicsScene.Start(() =>
+        {
+            var o = PhysicsScene.StaticBox("Box", new Vector3(10f, 0f, 0f), new Vector3(2f, 1f, 4f));
+            o.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        });
+        host.Frame();
+
+        var b = PhysicsScene.Find<BoxCollider>("Box").Bounds;
+
+        // 2 × 2 × 4 once scaled; turned a quarter about y, x and z swap.
+        Assert.True(Vector3.Distance(new Vector3(10f, 0f, 0f), b.Center) < 1e-3f, $"centre {b.Center}");
+        Assert.True(Vector3.Distance(new Vector3(4f, 2f, 2f), b.Size) < 0.05f, $"size {b.Size}");
     }
 }
