@@ -31,6 +31,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The layer of the collider's object: what casts' masks and the layer pairs set to pass through read.</summary>
+    public int Layer => SceneObject.Layer;
+
     /// <summary>The rigid body this collider belongs to, or null while it is static or not in the physics.</summary>
     public RigidBody? AttachedRigidBody => Body?.Owner;
 
