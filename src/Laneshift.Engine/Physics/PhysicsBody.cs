@@ -134,6 +134,7 @@ internal sealed class PhysicsBody : ITransformListener
         PreviousRotation = CurrentRotation = rotation;
         LastMatrix = Anchor.LocalToWorld;
         MovedByGame = false;
+        ShowsBlendedPose = false;
     }
 
     /// <summary>Moves body and object at once (a teleport: the velocity stays).</summary>
