@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Func<string[], string>>
     ["loop"] = LoopBenchmark.Run,
     ["render"] = RenderBenchmark.Run,
     ["save"] = _ => SaveBenchmark.Run(),
+    ["raycast"] = _ => RaycastBenchmark.Run(),
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

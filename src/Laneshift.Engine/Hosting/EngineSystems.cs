@@ -6,6 +6,7 @@ internal static class EngineSystems
     public static IEnumerable<EngineSystem> CreateDefault()
     {
         yield return new Input.InputActionSystem();
+        yield return new Physics.PhysicsWorld();
         yield return new Rendering.RenderingSystem();
         yield return new Tweening.TweenSystem();
         yield return new UI.UiEventSystem();
