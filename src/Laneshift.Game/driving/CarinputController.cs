@@ -1,4 +1,3 @@
-using System.Collections;
 using Laneshift.Engine.Input;
 
 namespace Laneshift.Game.Driving;
@@ -8,78 +7,22 @@ namespace Laneshift.Game.Driving;
 /// mouse button, S), Dipper (F), TouchClick (left mouse button, touch press) and MouseLook (mouse and
 /// primary-touch motion). Each user builds its own instance; the actions start disabled.
 /// </summary>
-public class CarinputController : IActionCollection, IDisposable
+public class CarinputController : ActionWrapper
 {
-    /// <summary>The asset built from the embedded description; owned by this wrapper.</summary>
-    public ActionAsset asset { get; }
-
     public CarinputController() : this(Description)
     {
     }
 
     /// <summary>Builds the wrapper over another description; a missing map or action throws.</summary>
-    internal CarinputController(string description)
+    internal CarinputController(string description) : base(description)
     {
-        asset = ActionAsset.FromJson(description);
-        m_Car = asset.FindActionMap("Car", throwIfNotFound: true)!;
+        m_Car = RequireMap("Car");
         m_Car_Move = m_Car.FindAction("Move", throwIfNotFound: true)!;
         m_Car_Break = m_Car.FindAction("Break", throwIfNotFound: true)!;
         m_Car_Dipper = m_Car.FindAction("Dipper", throwIfNotFound: true)!;
         m_Car_TouchClick = m_Car.FindAction("TouchClick", throwIfNotFound: true)!;
         m_Car_MouseLook = m_Car.FindAction("MouseLook", throwIfNotFound: true)!;
     }
-
-    public IEnumerable<ActionBinding> bindings => asset.Bindings;
-
-    public InputAction? FindAction(string actionNameOrId, bool throwIfNotFound = false) =>
-        asset.FindAction(actionNameOrId, throwIfNotFound);
-
-    public int FindBinding(ActionBinding bindingMask, out InputAction? action) => asset.FindBinding(bindingMask, out action);
-
-    public ActionBinding? bindingMask
-    {
-        get => asset.BindingMask;
-        set => asset.BindingMask = value;
-    }
-
-    public IReadOnlyList<DeviceKind>? devices
-    {
-        get => asset.Devices;
-        set => asset.Devices = value;
-    }
-
-    public IReadOnlyList<ControlScheme> controlSchemes => asset.ControlSchemes;
-
-    public bool Contains(InputAction action) => asset.Contains(action);
-
-    /// <summary>Enables every action of the asset.</summary>
-    public void Enable() => asset.Enable();
-
-    /// <summary>Disables every action of the asset.</summary>
-    public void Disable() => asset.Disable();
-
-    public IEnumerator<InputAction> GetEnumerator() => asset.GetEnumerator();
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    /// <summary>Destroys the asset.</summary>
-    public void Dispose() => asset.Destroy();
-
-    IEnumerable<ActionBinding> IActionCollection.Bindings => bindings;
-
-    ActionBinding? IActionCollection.BindingMask
-    {
-        get => bindingMask;
-        set => bindingMask = value;
-    }
-
-    IReadOnlyList<DeviceKind>? IActionCollection.Devices
-    {
-        get => devices;
-        set => devices = value;
-    }
-
-    IReadOnlyList<ControlScheme> IActionCollection.ControlSchemes => controlSchemes;
 
     // Map "Car"
     private readonly ActionMap m_Car;

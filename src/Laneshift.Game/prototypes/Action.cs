@@ -1,4 +1,3 @@
-using System.Collections;
 using Laneshift.Engine.Input;
 
 namespace Laneshift.Game.Prototypes;
@@ -8,76 +7,20 @@ namespace Laneshift.Game.Prototypes;
 /// press), Rotate (mouse and touch motion) and PointerMove (mouse and touch position). The actions start
 /// disabled. Inside this namespace the name hides System.Action; write System.Action there for delegates.
 /// </summary>
-public class Action : IActionCollection, IDisposable
+public class Action : ActionWrapper
 {
-    /// <summary>The asset built from the embedded description; owned by this wrapper.</summary>
-    public ActionAsset asset { get; }
-
     public Action() : this(Description)
     {
     }
 
     /// <summary>Builds the wrapper over another description; a missing map or action throws.</summary>
-    internal Action(string description)
+    internal Action(string description) : base(description)
     {
-        asset = ActionAsset.FromJson(description);
-        m_Player = asset.FindActionMap("Player", throwIfNotFound: true)!;
+        m_Player = RequireMap("Player");
         m_Player_PointerPress = m_Player.FindAction("PointerPress", throwIfNotFound: true)!;
         m_Player_Rotate = m_Player.FindAction("Rotate", throwIfNotFound: true)!;
         m_Player_PointerMove = m_Player.FindAction("PointerMove", throwIfNotFound: true)!;
     }
-
-    public IEnumerable<ActionBinding> bindings => asset.Bindings;
-
-    public InputAction? FindAction(string actionNameOrId, bool throwIfNotFound = false) =>
-        asset.FindAction(actionNameOrId, throwIfNotFound);
-
-    public int FindBinding(ActionBinding bindingMask, out InputAction? action) => asset.FindBinding(bindingMask, out action);
-
-    public ActionBinding? bindingMask
-    {
-        get => asset.BindingMask;
-        set => asset.BindingMask = value;
-    }
-
-    public IReadOnlyList<DeviceKind>? devices
-    {
-        get => asset.Devices;
-        set => asset.Devices = value;
-    }
-
-    public IReadOnlyList<ControlScheme> controlSchemes => asset.ControlSchemes;
-
-    public bool Contains(InputAction action) => asset.Contains(action);
-
-    /// <summary>Enables every action of the asset.</summary>
-    public void Enable() => asset.Enable();
-
-    /// <summary>Disables every action of the asset.</summary>
-    public void Disable() => asset.Disable();
-
-    public IEnumerator<InputAction> GetEnumerator() => asset.GetEnumerator();
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    /// <summary>Destroys the asset.</summary>
-    public void Dispose() => asset.Destroy();
-
-    IEnumerable<ActionBinding> IActionCollection.Bindings => bindings;
-
-    ActionBinding? IActionCollection.BindingMask
-    {
-        get => bindingMask;
-        set => bindingMask = value;
-    }
-
-    IReadOnlyList<DeviceKind>? IActionCollection.Devices
-    {
-        get => devices;
-        set => devices = value;
-    }
-
-    IReadOnlyList<ControlScheme> IActionCollection.ControlSchemes => controlSchemes;
 
     // Map "Player"
     private readonly ActionMap m_Player;
