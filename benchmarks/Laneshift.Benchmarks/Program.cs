@@ -8,6 +8,7 @@ var benchmarks = new Dictionary<string, Func<string[], string>>
     ["render"] = RenderBenchmark.Run,
     ["save"] = _ => SaveBenchmark.Run(),
     ["raycast"] = _ => RaycastBenchmark.Run(),
+    ["drive"] = DriveBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

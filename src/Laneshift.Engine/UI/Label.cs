@@ -36,16 +36,44 @@ public sealed class Label : UiElement
 
     public Label() => RaycastTarget = false;
 
+    // Characters given by SetText that have not been made into the string yet.
+    private char[]? _pending;
+    private int _pendingLength = -1;
+
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_pendingLength >= 0)
+            {
+                _text = new string(_pending!, 0, _pendingLength);
+                _pendingLength = -1;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(value, _text, StringComparison.Ordinal)) return;
+            if (_pendingLength >= 0) _pendingLength = -1;
+            else if (string.Equals(value, _text, StringComparison.Ordinal)) return;
             _text = value;
             _parsed = false;
         }
+    }
+
+    /// <summary>
+    /// Sets the text from characters (a number formatted into a stack buffer, say) without making a
+    /// string now: the string is made when <see cref="Text"/> or <see cref="Runs"/> is next read, so
+    /// a text that changes every frame costs nothing until it is drawn.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        var current = _pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : _text.AsSpan();
+        if (text.SequenceEqual(current)) return;
+        if (_pending is null || _pending.Length < text.Length) _pending = new char[Math.Max(16, text.Length * 2)];
+        text.CopyTo(_pending);
+        _pendingLength = text.Length;
+        _parsed = false;
     }
 
     /// <summary>Height of a line of text, canvas units.</summary>
@@ -87,9 +115,9 @@ public sealed class Label : UiElement
 
     private void Parse()
     {
+        string s = Text;
         _parsed = true;
         _runCount = 0;
-        string s = _text;
         int bold = 0, colors = 0, sizes = 0;
         int segment = 0;
         int i = 0;

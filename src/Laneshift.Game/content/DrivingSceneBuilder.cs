@@ -27,7 +27,7 @@ public static class DrivingSceneBuilder
     public static void Build(Engine.Scene.Scene scene)
     {
         RoadLayout.DefineLayers();
-        PhysicsSettings.IgnoreLayerCollision(RoadLayout.TrafficCarLayer, RoadLayout.TrafficCarLayer);
+        RoadLayout.SetCollisions();
 
         RenderSettings.BackgroundColor = Rgba.FromHex("#8CC4EC");
         RenderSettings.FogEnabled = true;

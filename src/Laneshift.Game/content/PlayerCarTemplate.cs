@@ -63,7 +63,7 @@ public static class PlayerCarTemplate
             string[] names = { "Front Left", "Front Right", "Rear Left", "Rear Right" };
             for (int i = 0; i < 4; i++)
             {
-                var mount = new SceneObject("Wheel Collider " + names[i], root.Transform) { Layer = RoadLayout.PlayerCarLayer };
+                var mount = new SceneObject("Wheel Collider " + names[i], root.Transform) { Layer = RoadLayout.WheelLayer };
                 mount.Transform.LocalPosition = centres[i] + new Vector3(0f, SuspensionDistance - Sag, 0f);
                 var wheel = mount.AddComponent<WheelCollider>();
                 wheel.Radius = shape.WheelRadius;

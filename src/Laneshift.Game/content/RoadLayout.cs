@@ -10,6 +10,8 @@ public static class RoadLayout
     public const int RightWallLayer = 10;
     public const int PlayerCarLayer = 11;
     public const int TrafficCarLayer = 12;
+    /// <summary>The player car's wheel mounts: their rays see the road, which the car's body never touches.</summary>
+    public const int WheelLayer = 13;
 
     public const string LeftWallTag = "LeftWall";
     public const string RightWallTag = "RightWall";
@@ -39,6 +41,21 @@ public static class RoadLayout
         Layers.Define(RightWallLayer, RightWallTag);
         Layers.Define(PlayerCarLayer, "PlayerCar");
         Layers.Define(TrafficCarLayer, TrafficCarTag);
+        Layers.Define(WheelLayer, "Wheels");
+    }
+
+    /// <summary>
+    /// Which layers never touch: traffic cars pass through one another (their own car-ahead rule
+    /// keeps them apart) and, holding their own height, through the road and the walls; the
+    /// player car's body rides on its wheels above the road. Call inside a running host.
+    /// </summary>
+    public static void SetCollisions()
+    {
+        Engine.Physics.PhysicsSettings.IgnoreLayerCollision(TrafficCarLayer, TrafficCarLayer);
+        Engine.Physics.PhysicsSettings.IgnoreLayerCollision(TrafficCarLayer, RoadLayer);
+        Engine.Physics.PhysicsSettings.IgnoreLayerCollision(TrafficCarLayer, LeftWallLayer);
+        Engine.Physics.PhysicsSettings.IgnoreLayerCollision(TrafficCarLayer, RightWallLayer);
+        Engine.Physics.PhysicsSettings.IgnoreLayerCollision(PlayerCarLayer, RoadLayer);
     }
 
     public static LayerMask LeftWallMask => LayerMask.Of(LeftWallLayer);

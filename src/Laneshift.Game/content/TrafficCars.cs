@@ -53,6 +53,8 @@ public static class TrafficCars
             body.Interpolate = true;
             body.Mass = shape.Length > 7f ? 9000f : 1400f;
             body.Constraints = AxisLock.Rotation;
+            // The car holds its own height every step, so it needs neither gravity nor springs.
+            body.UseGravity = false;
             var box = root.AddComponent<BoxCollider>();
             float height = shape.BodyHeight + shape.CabinHeight;
             box.Center = new Vector3(0f, BodyLift + shape.Clearance + height * 0.5f, 0f);
@@ -70,10 +72,12 @@ public static class TrafficCars
             for (int i = 0; i < 4; i++)
             {
                 var mount = new SceneObject("Wheel Collider", root.Transform) { Layer = RoadLayout.TrafficCarLayer };
-                mount.Transform.LocalPosition = centres[i] + new Vector3(0f, PlayerCarTemplate.SuspensionDistance - PlayerCarTemplate.Sag, 0f);
+                mount.Transform.LocalPosition = centres[i];
                 var wheel = mount.AddComponent<WheelCollider>();
                 wheel.Radius = shape.WheelRadius;
                 wheel.SuspensionDistance = PlayerCarTemplate.SuspensionDistance;
+                // Kept off: the pinned car rides on nothing, and the meshes still take the wheels' poses.
+                wheel.Enabled = false;
                 colliders[i] = wheel;
 
                 var mesh = new SceneObject("Wheel", root.Transform) { Layer = RoadLayout.TrafficCarLayer };

@@ -106,8 +106,6 @@ public sealed partial class CarController : Component
     // Input handlers, made once so subscribing and unsubscribing match.
     private Action<ActionContext>? _steering, _breakCar, _dipperHit;
     private RotationResets _resets = null!;
-    private readonly NumberText _speedText = new(" km/h");
-    private readonly NumberText _distanceText = new(" m");
 
     /// <summary>The distance driven in this run (sum of speed × step length).</summary>
     public float DistanceCovered => distanceCovered;
@@ -236,8 +234,8 @@ public sealed partial class CarController : Component
     {
         var hud = uiController_Playarea;
         if (hud == null || isCresh) return;
-        if (hud.speedTxt != null) hud.speedTxt.Text = _speedText.For(MathX.RoundHalfEven(currentSpeed));
-        if (hud.Distancetxt != null) hud.Distancetxt.Text = _distanceText.For(MathX.RoundHalfEven(distanceCovered));
+        if (hud.speedTxt != null) NumberText.Show(hud.speedTxt, MathX.RoundHalfEven(currentSpeed), " km/h");
+        if (hud.Distancetxt != null) NumberText.Show(hud.Distancetxt, MathX.RoundHalfEven(distanceCovered), " m");
     }
 
     /// <summary>The car's real velocity in miles per hour.</summary>

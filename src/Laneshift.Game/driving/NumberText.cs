@@ -1,32 +1,17 @@
 using System.Globalization;
+using Laneshift.Engine.UI;
 
 namespace Laneshift.Game.Driving;
 
-/// <summary>
-/// The text of a whole number with a fixed suffix (" km/h", " m"). Texts of small numbers are
-/// made once and kept; a larger number's text is made when the number changes.
-/// </summary>
-internal sealed class NumberText
+/// <summary>Writes a whole number and a fixed suffix (" km/h", " m") into a label without making a string.</summary>
+internal static class NumberText
 {
-    private const int Kept = 1000;
-
-    private readonly string _suffix;
-    private readonly string?[] _small = new string?[Kept];
-    private int _last = int.MinValue;
-    private string _lastText = "";
-
-    public NumberText(string suffix) => _suffix = suffix;
-
-    public string For(int value)
+    public static void Show(Label label, int value, string suffix)
     {
-        if (value == _last) return _lastText;
-        string text;
-        if (value >= 0 && value < Kept) text = _small[value] ??= Make(value);
-        else text = Make(value);
-        _last = value;
-        _lastText = text;
-        return text;
+        Span<char> buffer = stackalloc char[16 + 8];
+        value.TryFormat(buffer, out int digits, provider: CultureInfo.InvariantCulture);
+        int length = digits;
+        if (suffix.AsSpan().TryCopyTo(buffer[digits..])) length += suffix.Length;
+        label.SetText(buffer[..length]);
     }
-
-    private string Make(int value) => value.ToString(CultureInfo.InvariantCulture) + _suffix;
 }

@@ -77,7 +77,7 @@ public sealed class TraficCar : Component
     public void fixedPosition()
     {
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, PinnedHeight, p.Z);
+        if (p.Y != PinnedHeight) Transform.Position = new Vector3(p.X, PinnedHeight, p.Z);
         GenerateRandomSpeed();
         CheckForCarAhead();
     }

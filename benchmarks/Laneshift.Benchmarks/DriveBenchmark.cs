@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Laneshift.Engine.Hosting;
+using Laneshift.Engine.Physics;
+using Laneshift.Engine.Scene;
+using Laneshift.Game.Content;
+using Laneshift.Game.Driving;
+using Laneshift.Game.Progress;
+using Laneshift.Game.Traffic;
+
+namespace Laneshift.Benchmarks;
+
+/// <summary>
+/// The city run headless: the car accelerates to its top speed and weaves from wall to wall
+/// through the traffic for 10,000 frames after a warm-up. The car passes through traffic cars
+/// (their contact is switched off), so the run is never cut short by a crash; the side rays,
+/// the near-miss bonus, the spawn loop, the pool and the car-ahead search all run as in play.
+/// Options: --cars N (the traffic pool, default 25). Prints
+/// "drive: cars=N frames=10000 ns_per_frame=N bytes_per_frame=N".
+/// </summary>
+public static class DriveBenchmark
+{
+    private const int Warmup = 3000, Frames = 10_000;
+
+    public static string Run(string[] args)
+    {
+        int cars = 25;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--cars": cars = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException($"unknown option {args[i]} (known: --cars N)");
+            }
+        }
+        if (cars < 0) throw new ArgumentException("--cars must not be negative");
+
+        var data = Directory.CreateTempSubdirectory("laneshift-drive-").FullName;
+        try
+        {
+            using var host = GameHost.CreateHeadless(new HostOptions { DataDirectory = data, Seed = 1, Content = GameContent.Register });
+            return Measure(host, cars);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string Measure(GameHost host, int cars)
+    {
+        host.Prefs.SetInt(StoredKeys.FirstInro, 1);
+        host.Start(DrivingSceneBuilder.BuildIndex);
+        var traffic = SceneObject.FindFirst<TraficController>()!;
+        traffic.poolSize = cars;
+        PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
+        host.Frame();
+        host.Frame();
+        var driver = new Driver(SceneObject.FindFirst<CarController>()!);
+
+        for (int i = 0; i < Warmup; i++) Step(host, driver, i);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) Step(host, driver, Warmup + i);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+
+        if (driver.Car.currentSpeed < driver.Car.carPlayer!.maxSpeed * 0.9f)
+            throw new InvalidOperationException($"the car did not reach its top speed ({driver.Car.currentSpeed})");
+        double ns = watch.Elapsed.TotalNanoseconds / Frames;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"drive: cars={cars} frames={Frames} ns_per_frame={ns:F0} bytes_per_frame={bytes / Frames}");
+    }
+
+    private static void Step(GameHost host, Driver driver, int frame)
+    {
+        driver.Steer(frame);
+        host.Frame();
+        // The host keeps every log line for tests to read; a long run hands them on like a rotating log.
+        host.Log.Clear();
+    }
+
+    /// <summary>Full throttle, and a sweep across the road and back every 4 seconds (240 frames).</summary>
+    private sealed class Driver
+    {
+        public readonly CarController Car;
+        private float _steer;
+
+        public Driver(CarController car) => Car = car;
+
+        public void Steer(int frame)
+        {
+            int phase = frame % 240;
+            float steer = phase < 100 ? 1f : phase < 120 ? 0f : phase < 220 ? -1f : 0f;
+            if (steer == _steer && Car.DirectionPos.Y == 1f) return;
+            _steer = steer;
+            Car.ApplyMove(new Vector2(steer, 1f));
+        }
+    }
+}
