@@ -3,15 +3,11 @@ using Laneshift.Engine.Scene;
 namespace Laneshift.Game.Hud;
 
 /// <summary>
-/// Where the HUD reaches the subsystems it calls but does not own: the head-light notification of
-/// the traffic controller and the adverts controller. Nothing sets them until those subsystems
-/// exist, so the HUD's head-light button and advert hooks stay silent.
+/// Where the HUD reaches the adverts controller, which it calls but does not own. Nothing sets it
+/// until that subsystem exists, so the HUD's advert hooks stay silent.
 /// </summary>
 public static class HudLinks
 {
-    /// <summary>The traffic controller's head-light notification; empty while there is no traffic controller.</summary>
-    public static Action? checkTrafficDelegate;
-
     /// <summary>The adverts controller; null while there is none.</summary>
     public static IRunAdverts? adverts;
 

@@ -156,7 +156,7 @@ public sealed class UiController_PlayArea : Component
     /// <summary>The on-screen head-light button: tells the traffic controller, when there is one.</summary>
     public void CheckDipper()
     {
-        var notify = HudLinks.checkTrafficDelegate;
+        var notify = Traffic.TraficController.checkTrafficDelegate;
         if (notify != null) notify();
     }
 

@@ -1,5 +1,6 @@
 using Laneshift.Engine.UI;
 using Laneshift.Game.Hud;
+using Laneshift.Game.Traffic;
 
 namespace Laneshift.Game.Tests.Hud;
 
@@ -47,14 +48,15 @@ public class ControlsTests
         controls.DipperPressed += () => events.Add("down");
         controls.DipperReleased += () => events.Add("up");
 
-        run.Click("HeadLightButton"); // no traffic controller: nothing to tell
-        HudLinks.checkTrafficDelegate = () => notified++;
+        run.Click("HeadLightButton"); // before the listener below subscribes: it hears nothing
+        TraficController.CheckTrafficDelegate listener = () => notified++;
+        TraficController.checkTrafficDelegate += listener;
         try
         {
             run.Click("HeadLightButton");
             Assert.Equal(1, notified);
         }
-        finally { HudLinks.checkTrafficDelegate = null; }
+        finally { TraficController.checkTrafficDelegate -= listener; }
         Assert.Equal(new[] { "down", "up", "down", "up" }, events);
         Assert.False(controls.DipperHeld);
     }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Laneshift.Engine.Physics;
+using Laneshift.Engine.Rendering;
+using Laneshift.Engine.Scene;
+
+namespace Laneshift.Game.Content;
+
+/// <summary>
+/// One piece of the city road, its pivot in the middle: asphalt with lane paint, the road
+/// surface collider, a concrete wall on each side (tagged and layered for the car's wall rays),
+/// pavements, and city scenery along both sides (buildings with windows, street lights, trees),
+/// merged into a few meshes per 80 units so the window draws little and culls well.
+/// </summary>
+public static class CityRoad
+{
+    private const float ChunkLength = 80f;
+
+    private static Materials? _materials;
+
+    private sealed class Materials
+    {
+        public readonly Material Asphalt = new("asphalt", Rgba.FromHex("#3B3E45"));
+        public readonly Material Paint = new("lane paint", Rgba.FromHex("#F2F0E6"));
+        public readonly Material Concrete = new("concrete", Rgba.FromHex("#B8B4AA"));
+        public readonly Material Pavement = new("pavement", Rgba.FromHex("#9C978E"));
+        public readonly Material Ground = new("ground", Rgba.FromHex("#6F8F4E"));
+        public readonly Material Scenery = new("scenery", Rgba.White);
+        public readonly Material Windows = new("windows", Rgba.FromHex("#2B4A66"));
+        public readonly Material Lamps = new("street lamps", Rgba.FromHex("#FFF4D0"));
+
+        public Materials()
+        {
+            Windows.EnableKeyword(Material.EmissionKeyword);
+            Windows.SetColor(Material.EmissionColorProperty, new Vector4(0.08f, 0.12f, 0.18f, 1f));
+            Lamps.EnableKeyword(Material.EmissionKeyword);
+            Lamps.SetColor(Material.EmissionColorProperty, new Vector4(1f, 0.9f, 0.6f, 1f));
+        }
+    }
+
+    private static readonly Vector4[] BuildingColours =
+    {
+        Rgba.FromHex("#D9CBB3"), Rgba.FromHex("#C98E6B"), Rgba.FromHex("#8FA7B8"), Rgba.FromHex("#E6E1D3"),
+        Rgba.FromHex("#B5695A"), Rgba.FromHex("#A6B59A"), Rgba.FromHex("#D7B46A"), Rgba.FromHex("#7D8799"),
+    };
+
+    /// <summary>Builds a piece whose pivot stands at z = <paramref name="middleZ"/>; <paramref name="seed"/> picks its scenery.</summary>
+    public static Transform BuildPiece(string name, float middleZ, int seed)
+    {
+        var m = _materials ??= new Materials();
+        float length = RoadLayout.PieceLength;
+        float inner = RoadLayout.WallInnerX;
+        var root = new SceneObject(name);
+        root.Transform.Position = new Vector3(0f, 0f, middleZ);
+
+        var asphalt = Child(root, "Asphalt", MeshBuilder.Plane(inner * 2f, length, 1, 8), m.Asphalt);
+        var surface = asphalt.AddComponent<BoxCollider>();
+        asphalt.Layer = RoadLayout.RoadLayer;
+        surface.Center = new Vector3(0f, -0.5f, 0f);
+        surface.Size = new Vector3(inner * 2f + 2f * RoadLayout.WallThickness, 1f, length);
+
+        Child(root, "Lane Paint", LanePaint(length), m.Paint);
+        Wall(root, "Left Wall", -1f, RoadLayout.LeftWallTag, RoadLayout.LeftWallLayer, m.Concrete, length);
+        Wall(root, "Right Wall", 1f, RoadLayout.RightWallTag, RoadLayout.RightWallLayer, m.Concrete, length);
+
+        var pavement = MeshBuilder.Box(new Vector3(5f, 0.2f, length));
+        Child(root, "Pavements", MeshBuilder.Merge(new[]
+        {
+            MeshPart.At(pavement, new Vector3(-(inner + RoadLayout.WallThickness + 2.5f), 0.1f, 0f)),
+            MeshPart.At(pavement, new Vector3(inner + RoadLayout.WallThickness + 2.5f, 0.1f, 0f)),
+        }, "pavements"), m.Pavement);
+        var ground = MeshBuilder.Plane(90f, length);
+        Child(root, "Ground", MeshBuilder.Merge(new[]
+        {
+            MeshPart.At(ground, new Vector3(-(inner + 50f), -0.02f, 0f)),
+            MeshPart.At(ground, new Vector3(inner + 50f, -0.02f, 0f)),
+        }, "ground"), m.Ground);
+
+        var random = new Random(seed);
+        for (float start = -length * 0.5f; start < length * 0.5f - 1f; start += ChunkLength)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var chunk = Scenery(random, side, start, start + ChunkLength);
+                var o = new SceneObject(side < 0 ? "Scenery Left" : "Scenery Right", root.Transform);
+                o.AddComponent<MeshFilter>().Mesh = chunk;
+                o.AddComponent<MeshRenderer>().SharedMaterials = new[] { m.Scenery, m.Windows, m.Lamps };
+            }
+        }
+        return root.Transform;
+    }
+
+    private static SceneObject Child(SceneObject root, string name, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, root.Transform);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o;
+    }
+
+    private static void Wall(SceneObject root, string name, float side, string tag, int layer, Material concrete, float length)
+    {
+        float t = RoadLayout.WallThickness, h = RoadLayout.WallHeight;
+        var wall = new SceneObject(name, root.Transform) { Tag = tag, Layer = layer };
+        wall.Transform.LocalPosition = new Vector3(side * (RoadLayout.WallInnerX + t * 0.5f), 0f, 0f);
+        var barrier = Shapes.Prism(t, length, t * 0.45f, length, h);
+        wall.AddComponent<MeshFilter>().Mesh = barrier;
+        wall.AddComponent<MeshRenderer>().SharedMaterial = concrete;
+        var box = wall.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, h * 0.5f, 0f);
+        box.Size = new Vector3(t, h, length);
+    }
+
+    private static Mesh LanePaint(float length)
+    {
+        var parts = new List<MeshPart>();
+        var dash = MeshBuilder.Box(new Vector3(0.14f, 0.02f, 3f));
+        var edge = MeshBuilder.Box(new Vector3(0.16f, 0.02f, length));
+        for (int line = 1; line < RoadLayout.LaneCount; line++)
+        {
+            float x = RoadLayout.LaneX(line) - RoadLayout.LaneWidth * 0.5f;
+            for (float z = -length * 0.5f + 1.5f; z < length * 0.5f; z += 9f) parts.Add(MeshPart.At(dash, new Vector3(x, 0.01f, z)));
+        }
+        parts.Add(MeshPart.At(edge, new Vector3(-RoadLayout.WallInnerX + 0.35f, 0.01f, 0f), Rgba.FromHex("#F2C230")));
+        parts.Add(MeshPart.At(edge, new Vector3(RoadLayout.WallInnerX - 0.35f, 0.01f, 0f)));
+        return MeshBuilder.Merge(parts, "lane paint");
+    }
+
+    /// <summary>Buildings, street lights and trees on one side between two z values (piece space).</summary>
+    private static Mesh Scenery(Random random, float side, float from, float to)
+    {
+        var parts = new List<MeshPart>();
+        float kerb = RoadLayout.WallInnerX + RoadLayout.WallThickness;
+        var unit = MeshBuilder.Cube(1f);
+        var trunk = MeshBuilder.Cylinder(0.16f, 1f, 6);
+        var crown = Shapes.Prism(2.2f, 2.2f, 0.4f, 0.4f, 3.2f);
+
+        // Street lights every 40 units, leaning their arm over the road.
+        for (float z = from + 10f; z < to; z += 40f)
+        {
+            float x = side * (kerb + 0.8f);
+            parts.Add(Block(unit, new Vector3(x, 3.5f, z), new Vector3(0.16f, 7f, 0.16f), Rgba.FromHex("#5A5F66")));
+            parts.Add(Block(unit, new Vector3(x - side * 1.1f, 7f, z), new Vector3(2.3f, 0.12f, 0.16f), Rgba.FromHex("#5A5F66")));
+            parts.Add(new MeshPart(unit, Scale(new Vector3(x - side * 2.1f, 6.9f, z), new Vector3(0.6f, 0.14f, 0.3f)), Rgba.White, 2));
+        }
+
+        // Trees between the lights.
+        for (float z = from + 30f; z < to; z += 40f)
+        {
+            float x = side * (kerb + 3.3f);
+            float h = 1.6f + (float)random.NextDouble() * 0.8f;
+            parts.Add(new MeshPart(trunk, Scale(new Vector3(x, h * 0.5f + 0.2f, z), new Vector3(1f, h, 1f)), Rgba.FromHex("#6B4A2F")));
+            var green = Vector4.Lerp(Rgba.FromHex("#3E7D3A"), Rgba.FromHex("#6FA84A"), (float)random.NextDouble());
+            parts.Add(MeshPart.At(crown, new Vector3(x, h + 0.1f, z), green));
+        }
+
+        // Buildings shoulder to shoulder behind the pavement.
+        float front = kerb + 5.5f;
+        for (float z = from; z < to;)
+        {
+            float width = 9f + (float)random.NextDouble() * 9f;
+            width = MathF.Min(width, to - z);
+            if (width < 4f) break;
+            float depth = 10f + (float)random.NextDouble() * 10f;
+            float height = 7f + (float)random.NextDouble() * (random.NextDouble() < 0.25 ? 38f : 18f);
+            float gap = 1.2f;
+            var colour = BuildingColours[random.Next(BuildingColours.Length)];
+            float cz = z + width * 0.5f;
+            float cx = side * (front + depth * 0.5f);
+            parts.Add(Block(unit, new Vector3(cx, height * 0.5f, cz), new Vector3(depth, height, width - gap), colour));
+            // A darker roof band and a ledge.
+            parts.Add(Block(unit, new Vector3(cx, height + 0.25f, cz), new Vector3(depth * 0.96f, 0.5f, (width - gap) * 0.96f), colour * new Vector4(0.78f, 0.78f, 0.78f, 1f)));
+            // Window rows on the face towards the road.
+            float face = side * front - side * 0.02f;
+            for (float y = 2.6f; y < height - 1f; y += 3f)
+                parts.Add(new MeshPart(unit, Scale(new Vector3(face, y, cz), new Vector3(0.06f, 1.3f, (width - gap) * 0.82f)), null, 1));
+            // A shop front at street level.
+            parts.Add(new MeshPart(unit, Scale(new Vector3(face, 1.2f, cz), new Vector3(0.06f, 1.6f, (width - gap) * 0.6f)), Rgba.FromHex("#9FB7C9"), 1));
+            z += width;
+        }
+        return MeshBuilder.Merge(parts, side < 0 ? "city left" : "city right");
+    }
+
+    private static MeshPart Block(Mesh unit, Vector3 position, Vector3 size, Vector4 colour) => new(unit, Scale(position, size), colour);
+
+    private static Matrix4x4 Scale(Vector3 position, Vector3 size) => Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position);
+}

@@ -1,0 +1,47 @@
+using Laneshift.Engine.Scene;
+
+namespace Laneshift.Game.Content;
+
+/// <summary>The driving scenes' layers and the measures of the road.</summary>
+public static class RoadLayout
+{
+    public const int RoadLayer = 8;
+    public const int LeftWallLayer = 9;
+    public const int RightWallLayer = 10;
+    public const int PlayerCarLayer = 11;
+    public const int TrafficCarLayer = 12;
+
+    public const string LeftWallTag = "LeftWall";
+    public const string RightWallTag = "RightWall";
+    public const string TrafficCarTag = "TrafficCar";
+    public const string PlayerTag = "Player";
+
+    public const int LaneCount = 4;
+    public const float LaneWidth = 3f;
+    /// <summary>Distance from the road's middle to the inner face of each wall.</summary>
+    public const float WallInnerX = LaneCount * LaneWidth * 0.5f;
+    public const float WallThickness = 0.5f;
+    public const float WallHeight = 0.9f;
+
+    /// <summary>Length of one road piece; the two pieces leapfrog by twice this.</summary>
+    public const float PieceLength = 320f;
+    /// <summary>Middle of the first piece; the second follows end to end.</summary>
+    public const float FirstPieceZ = 120f;
+
+    /// <summary>The x of lane <paramref name="lane"/>'s middle, lane 0 on the left.</summary>
+    public static float LaneX(int lane) => (lane - (LaneCount - 1) * 0.5f) * LaneWidth;
+
+    /// <summary>Names the layers (once per process is enough; naming again changes nothing).</summary>
+    public static void DefineLayers()
+    {
+        Layers.Define(RoadLayer, "Road");
+        Layers.Define(LeftWallLayer, LeftWallTag);
+        Layers.Define(RightWallLayer, RightWallTag);
+        Layers.Define(PlayerCarLayer, "PlayerCar");
+        Layers.Define(TrafficCarLayer, TrafficCarTag);
+    }
+
+    public static LayerMask LeftWallMask => LayerMask.Of(LeftWallLayer);
+    public static LayerMask RightWallMask => LayerMask.Of(RightWallLayer);
+    public static LayerMask TrafficMask => LayerMask.Of(TrafficCarLayer);
+}
