@@ -16,7 +16,7 @@ public static class Launcher
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
     private sealed record Settings(int Scene, string DataDirectory, int Width, int Height, bool Fullscreen,
-        int? Seed, int Frames, string? Screenshot);
+        int? Seed, int Frames, string? Screenshot, string? Scenario);
 
     public static int Run(string[] args)
     {
@@ -28,10 +28,12 @@ public static class Launcher
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
         var frames = new Option<int>("--frames") { Description = "Quit after this many frames and print the frame rate", DefaultValueFactory = _ => 0 };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file" };
+        // Plays a scripted situation in the driving scene (for screenshots); not for players.
+        var scenario = new Option<string>("--scenario") { Description = "Scripted situation of the driving scene", Hidden = true };
 
         var root = new RootCommand("Laneshift: drive through the traffic, change lanes, collect coins.")
         {
-            scene, dataDir, width, height, fullscreen, seed, frames, screenshot,
+            scene, dataDir, width, height, fullscreen, seed, frames, screenshot, scenario,
         };
 
         var parsed = root.Parse(args);
@@ -56,7 +58,8 @@ public static class Launcher
             result.GetValue(fullscreen),
             result.GetValue(seed),
             result.GetValue(frames),
-            result.GetValue(screenshot))));
+            result.GetValue(screenshot),
+            result.GetValue(scenario))));
         return parsed.Invoke();
     }
 
@@ -124,6 +127,9 @@ public static class Launcher
             Content = GameContent.Register,
             ScreenWidth = s.Width,
             ScreenHeight = s.Height,
+            Settings = s.Scenario is null
+                ? new Dictionary<string, string>()
+                : new Dictionary<string, string> { [ScriptedRun.SettingName] = s.Scenario },
         }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
 
         RunResult result;

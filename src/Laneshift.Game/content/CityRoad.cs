@@ -105,9 +105,10 @@ public static class CityRoad
         var barrier = Shapes.Prism(t, length, t * 0.45f, length, h);
         wall.AddComponent<MeshFilter>().Mesh = barrier;
         wall.AddComponent<MeshRenderer>().SharedMaterial = concrete;
+        // The collider reaches below the road surface, so the car's wall rays (cast at its pivot, on the road) always meet it.
         var box = wall.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, h * 0.5f, 0f);
-        box.Size = new Vector3(t, h, length);
+        box.Center = new Vector3(0f, (h - 0.5f) * 0.5f, 0f);
+        box.Size = new Vector3(t, h + 0.5f, length);
     }
 
     private static Mesh LanePaint(float length)

@@ -88,5 +88,6 @@ public static class DrivingSceneBuilder
 
         var touch = hud.GetComponent<TouchControls>();
         new SceneObject("Touch Driving").AddComponent(new TouchDriving { controls = touch });
+        ScriptedRun.AddIfAsked();
     }
 }

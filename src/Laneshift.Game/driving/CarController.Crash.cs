@@ -224,6 +224,9 @@ public sealed partial class CarController
         if (other != null) CrashSequence(other);
     }
 
+    /// <summary>What a contact with <paramref name="other"/> starts (tests call it directly).</summary>
+    internal void Touch(SceneObject other) => CrashSequence(other);
+
     /// <summary>
     /// A contact with a traffic car stores the scores and freezes the HUD texts; at speed 25 or
     /// more it also plays the crash: explosion, stop, camera push, pause and the game-over popup.

@@ -9,6 +9,7 @@ using Laneshift.Game.Driving;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
 using Laneshift.Game.Traffic;
+using Xunit;
 
 namespace Laneshift.Game.Tests.Driving;
 
@@ -23,14 +24,22 @@ public sealed class RunHost : IDisposable
 
     /// <param name="before">Writes to the store before the first scene loads.</param>
     /// <param name="traffic">Whether the traffic controller may build its pool and spawn (off: it is disabled before its first frame).</param>
-    public RunHost(Action<PreferenceStore>? before = null, bool traffic = true, int frames = 1)
+    /// <param name="waitForCar">Run until the car has had its first frame, so every later physics step is one of the car's.</param>
+    public RunHost(Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true)
     {
         Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
         Host.Prefs.SetInt(StoredKeys.FirstInro, 1);
         before?.Invoke(Host.Prefs);
         Host.Start(DrivingSceneBuilder.BuildIndex);
         if (!traffic) Traffic.SceneObject.SetActive(false);
-        Host.StepFrames(frames);
+        if (waitForCar) WaitForCar();
+    }
+
+    /// <summary>Frames until the car exists, then the frame of its first frame: from here on every physics step is the car's.</summary>
+    public void WaitForCar()
+    {
+        Assert.True(Host.RunUntil(() => SceneObject.FindFirst<CarController>() != null, 10), "no car was spawned");
+        Host.Frame();
     }
 
     public CarController Car => SceneObject.FindFirst<CarController>() ?? throw new InvalidOperationException("no car yet");

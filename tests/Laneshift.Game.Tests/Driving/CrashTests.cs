@@ -1,0 +1,123 @@
+using System.Numerics;
+using Laneshift.Engine.Scene;
+using Laneshift.Engine.Timing;
+using Laneshift.Game.Content;
+using Laneshift.Game.Progress;
+using Laneshift.Game.Traffic;
+using Xunit;
+
+namespace Laneshift.Game.Tests.Driving;
+
+/// <summary>Touching traffic: the scores, the crash sequence at 25 or more, and nothing more below.</summary>
+public sealed class CrashTests
+{
+    private static SceneObject TrafficCar(RunHost run, Vector3 at)
+    {
+        SceneObject? o = null;
+        run.Host.Invoke(() =>
+        {
+            o = SceneObject.Instantiate(TrafficCars.Templates[0], at, Quaternion.Identity);
+            o.GetComponent<TraficCar>()!.isCarInTrafic = true;
+        });
+        return o!;
+    }
+
+    [Fact]
+    public void A_crash_at_60_with_500_5_driven_offers_498_5_shows_498_and_pauses_with_the_popup_about_2_6_s_later()
+    {
+        using var run = new RunHost(traffic: false);
+        var other = TrafficCar(run, TrafficCars.ParkedPosition);
+        var car = run.Car;
+        car.isMoveCar = true;
+        run.SetSpeed(60f);
+        run.StepPhysics(1);
+        string speedText = run.Hud.speedTxt!.Text;
+        car.distanceCovered = 500.5f;
+        var camera = run.Camera;
+        double start = 0;
+        Vector3 cameraAtCrash = default;
+        run.Host.Invoke(() =>
+        {
+            cameraAtCrash = camera.Transform.Position;
+            start = GameTime.RealTimeMs;
+            car.Touch(other);
+        });
+
+        Assert.True(car.isCresh);
+        Assert.True(car.IsGameover);
+        Assert.Equal(0f, car.currentSpeed);
+        Assert.True(camera.isColide);
+        Assert.True(run.Body.IsKinematic);
+        Assert.True(run.Hud.isGameoverUI);
+        Assert.True(car.ExplosionParticle!.ActiveSelf);
+        Assert.Same(run.Audio.carCresh, run.Audio.sfsSource!.LastOneShot);
+        Assert.Equal(498, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.HighSCORE, 0));
+        Assert.Equal("498", run.Hud.CurrenScoreTxt!.Text);
+
+        Assert.True(run.Host.RunUntil(() => GameTime.Scale == 0f, 400));
+        double took = GameTime.RealTimeMs - start;
+        Assert.InRange(took, 2500, 2700);
+        Assert.True(run.Hud.gameOver!.ActiveSelf);
+        var pushed = camera.Transform.Position - cameraAtCrash;
+        Assert.Equal(20f, pushed.Z, 3);
+        Assert.Equal(0f, pushed.X);
+        // The HUD texts stay as they were at the crash.
+        run.Host.StepFrames(10);
+        Assert.Equal("60 km/h", speedText);
+        Assert.Equal(speedText, run.Hud.speedTxt!.Text);
+    }
+
+    [Fact]
+    public void A_crash_below_25_stores_the_scores_and_freezes_the_texts_but_the_run_goes_on()
+    {
+        using var run = new RunHost(traffic: false);
+        var other = TrafficCar(run, TrafficCars.ParkedPosition);
+        var car = run.Car;
+        car.isMoveCar = true;
+        run.SetSpeed(24.9f);
+        run.StepPhysics(1);
+        car.distanceCovered = 300.4f;
+        string speedText = run.Hud.speedTxt!.Text;
+        run.Host.Invoke(() => car.Touch(other));
+        Assert.True(car.isCresh);
+        Assert.Equal(298, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.HighSCORE, 0));
+        Assert.Equal("298", run.Hud.CurrenScoreTxt!.Text);
+        car.isMoveCar = false;
+        run.Host.StepSeconds(3f);
+        Assert.Equal(1f, GameTime.Scale);
+        Assert.False(run.Hud.gameOver!.ActiveSelf);
+        Assert.False(run.Camera.isColide);
+        Assert.False(run.Body.IsKinematic);
+        Assert.Equal(speedText, run.Hud.speedTxt.Text);
+        Assert.Equal(20f, car.currentSpeed);
+        // The engine loop no longer starts.
+        run.Host.Input!.Press(Engine.Input.Key.D);
+        run.Host.Frame();
+        Assert.False(run.Audio.carAudioSource!.IsPlaying);
+    }
+
+    [Fact]
+    public void Touching_anything_but_traffic_does_nothing()
+    {
+        using var run = new RunHost(traffic: false);
+        var wall = SceneObject.FindWithTag(RoadLayout.LeftWallTag)!;
+        run.SetSpeed(60f);
+        run.Host.Invoke(() => run.Car.Touch(wall));
+        Assert.False(run.Car.isCresh);
+        run.Host.StepSeconds(3f);
+        Assert.Equal(1f, GameTime.Scale);
+    }
+
+    [Fact]
+    public void Driving_into_a_traffic_car_ends_the_run_with_the_game_over_popup()
+    {
+        using var run = new RunHost(traffic: false);
+        run.SetSpeed(60f);
+        var p = run.Car.Transform.Position;
+        TrafficCar(run, new Vector3(p.X, -0.1f, p.Z + 12f));
+        Assert.True(run.Host.RunUntil(() => run.Car.isCresh, 120), "no contact");
+        Assert.True(run.Host.RunUntil(() => GameTime.Scale == 0f, 400));
+        Assert.True(run.Hud.gameOver!.ActiveSelf);
+        Assert.True(PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.HighSCORE, 0) > 0);
+    }
+}

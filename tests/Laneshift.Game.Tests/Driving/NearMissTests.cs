@@ -1,0 +1,114 @@
+using System.Numerics;
+using Laneshift.Engine.Physics;
+using Laneshift.Engine.Scene;
+using Laneshift.Game.Content;
+using Laneshift.Game.Hud;
+using Laneshift.Game.Progress;
+using Laneshift.Game.Traffic;
+using Xunit;
+
+namespace Laneshift.Game.Tests.Driving;
+
+/// <summary>The near-miss bonus: a traffic car beside the car at 85 or more pays 100 coins once it is left behind.</summary>
+public sealed class NearMissTests
+{
+    /// <summary>A traffic car standing still beside the player's car, on its left or right, close enough for the side ray.</summary>
+    private static TraficCar ParkBeside(RunHost run, float side, float ahead)
+    {
+        TraficCar? car = null;
+        run.Host.Invoke(() =>
+        {
+            var o = SceneObject.Instantiate(TrafficCars.Templates[2], TrafficCars.ParkedPosition, Quaternion.Identity);
+            car = o.GetComponent<TraficCar>()!;
+            car.isCarInTrafic = true; // keeps its velocity (none): it stands where it is put
+            float half = o.GetComponent<BoxCollider>()!.Size.X * 0.5f;
+            var p = run.Car.Transform.Position;
+            o.Transform.Position = new Vector3(p.X + side * (0.86f + half + 0.25f), -0.1f, p.Z + ahead);
+        });
+        return car!;
+    }
+
+    [Fact]
+    public void Passing_a_car_on_the_left_at_90_pays_100_coins_when_the_ray_loses_it_and_the_run_coins_500_ms_later()
+    {
+        using var run = new RunHost(traffic: false, before: p => PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, 40));
+        run.Car.isMoveCar = true;
+        run.Body.Velocity = new Vector3(0f, 0f, 36f);
+        run.SetSpeed(90f);
+        var traffic = ParkBeside(run, side: -1f, ahead: 3f);
+        Assert.True(run.Host.RunUntil(() => run.Car.lastLeftHitObject != null, 20), "the left ray never saw the car");
+        Assert.Same(traffic.SceneObject, run.Car.lastLeftHitObject);
+        Assert.Equal(1, run.Host.Log.Count("New hit on the left: " + traffic.Name));
+        Assert.True(run.Host.Log.Count("Hit on the left by: get Coin 100RS " + traffic.Name) >= 1);
+
+        // Hold the speed by hand: the model is off, the velocity carries the car past.
+        Assert.True(run.Host.RunUntil(() => run.Car.lastLeftHitObject == null, 60), "the bonus was never paid");
+        Assert.Equal(140, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0));
+        Assert.Equal("140", run.Hud.CoinText!.Text);
+        Assert.True(run.Host.Log.Contains("RS100"));
+        Assert.Equal(1, run.Host.Log.Count("New hit on the left: " + traffic.Name));
+        var text = SceneObject.FindFirst<CoinTxtAnim>();
+        Assert.NotNull(text);
+        Assert.Null(text!.Transform.Parent);
+        Assert.Same(run.Audio.CoinCollect, run.Audio.sfsSource!.LastOneShot);
+        Assert.Equal(0, UiController_PlayArea.coinsShow);
+
+        run.Host.StepSeconds(0.45f);
+        Assert.Equal(0, UiController_PlayArea.coinsShow);
+        run.Host.StepSeconds(0.1f);
+        Assert.Equal(100, UiController_PlayArea.coinsShow);
+        run.Host.Frame();
+        Assert.True(text == null);
+        Assert.Equal(1, run.Host.Log.Count("RS100"));
+    }
+
+    [Fact]
+    public void On_the_right_the_run_coins_grow_at_once_and_the_text_goes_500_ms_later()
+    {
+        using var run = new RunHost(traffic: false);
+        run.Car.isMoveCar = true;
+        run.Body.Velocity = new Vector3(0f, 0f, 36f);
+        run.SetSpeed(90f);
+        ParkBeside(run, side: 1f, ahead: 3f);
+        Assert.True(run.Host.RunUntil(() => run.Car.lastRightHitObject != null, 20));
+        Assert.True(run.Host.RunUntil(() => run.Car.lastRightHitObject == null, 60));
+        Assert.Equal(100, UiController_PlayArea.coinsShow);
+        var text = SceneObject.FindFirst<CoinTxtAnim>();
+        Assert.NotNull(text);
+        run.Host.StepSeconds(0.55f);
+        Assert.True(text == null);
+        Assert.Equal(100, UiController_PlayArea.coinsShow);
+    }
+
+    [Fact]
+    public void At_84_nothing_is_remembered_and_nothing_is_paid()
+    {
+        using var run = new RunHost(traffic: false);
+        run.Car.isMoveCar = true;
+        run.Body.Velocity = new Vector3(0f, 0f, 34f);
+        run.SetSpeed(84f);
+        ParkBeside(run, side: -1f, ahead: 3f);
+        run.Host.StepSeconds(1.5f);
+        Assert.True(run.Car.lastLeftHitObject == null);
+        Assert.Equal(0, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0));
+        Assert.False(run.Host.Log.Contains("RS100"));
+        Assert.Null(SceneObject.FindFirst<CoinTxtAnim>());
+    }
+
+    [Fact]
+    public void Dropping_below_85_beside_a_remembered_car_pays_at_once()
+    {
+        using var run = new RunHost(traffic: false);
+        run.Car.isMoveCar = true;
+        run.SetSpeed(90f);
+        run.Body.IsKinematic = true; // stands beside the car
+        ParkBeside(run, side: -1f, ahead: 0f);
+        Assert.True(run.Host.RunUntil(() => run.Car.lastLeftHitObject != null, 20));
+        run.Host.Frame();
+        Assert.True(run.Car.lastLeftHitObject != null);
+        run.SetSpeed(84.9f);
+        run.Host.Frame();
+        Assert.True(run.Car.lastLeftHitObject == null);
+        Assert.Equal(100, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0));
+    }
+}

@@ -1,0 +1,134 @@
+using Laneshift.Engine.Input;
+using Laneshift.Engine.Timing;
+using Xunit;
+
+namespace Laneshift.Game.Tests.Driving;
+
+/// <summary>The speed model, the brake and the HUD texts on the real run's car.</summary>
+public sealed class SpeedModelTests
+{
+    [Fact]
+    public void Without_input_the_speed_is_20_after_the_first_physics_step_and_stays_there()
+    {
+        using var run = new RunHost(traffic: false);
+        Assert.Equal(0f, run.Car.currentSpeed);
+        run.StepPhysics(1);
+        Assert.Equal(20f, run.Car.currentSpeed);
+        run.StepPhysics(100);
+        Assert.Equal(20f, run.Car.currentSpeed);
+        // The real velocity: 20 × 0.02 × 20 = 8 world units per second along the car's forward axis.
+        Assert.InRange(run.Body.Velocity.Z, 7.9f, 8.01f);
+    }
+
+    [Fact]
+    public void Forward_input_from_a_standstill_climbs_by_0_12_per_step_with_no_floor()
+    {
+        using var run = new RunHost(traffic: false, waitForCar: false);
+        run.Host.Input!.Press(Key.W);
+        run.WaitForCar();
+        Assert.Equal(0f, run.Car.currentSpeed);
+        run.StepPhysics(1);
+        Assert.Equal(0.12f, run.Car.currentSpeed, 4);
+        run.StepPhysics(49);
+        Assert.Equal(6f, run.Car.currentSpeed, 3);
+        Assert.Equal("6 km/h", run.Hud.speedTxt!.Text);
+    }
+
+    [Theory]
+    [InlineData(20.5f, 20f)]              // R(20.5) = 20: snaps to the floor
+    [InlineData(21.5f, 21.5f - 0.02f)]    // R(21.5) = 22: falls by 1 per second
+    [InlineData(30f, 30f - 0.02f)]
+    public void Back_input_above_the_floor_falls_slowly_and_at_it_snaps_to_20(float from, float expected)
+    {
+        using var run = new RunHost(traffic: false);
+        run.StepPhysics(1);
+        run.Host.Input!.Press(Key.S);   // S is back on Move and also the brake, which acts on the press only
+        run.Host.Frame();
+        Assert.Equal(-1f, run.Car.DirectionPos.Y);
+        run.SetSpeed(from);
+        run.StepPhysics(1);
+        Assert.Equal(expected, run.Car.currentSpeed, 4);
+    }
+
+    [Fact]
+    public void Coasting_above_20_loses_1_5_per_second()
+    {
+        using var run = new RunHost(traffic: false);
+        run.SetSpeed(50f);
+        run.StepPhysics(50);
+        Assert.Equal(48.5f, run.Car.currentSpeed, 3);
+    }
+
+    [Theory]
+    [InlineData(25.4f, false)]   // R = 25 < 26: snaps to 20, no ramp, no sound
+    [InlineData(25.5f, true)]    // R = 26: the ramp and the brake sound
+    public void A_brake_press_snaps_to_20_below_26_and_ramps_from_26(float speed, bool ramps)
+    {
+        using var run = new RunHost(traffic: false);
+        run.StepPhysics(1);
+        var sfx = run.Audio.sfsSource!;
+        int shotsBefore = sfx.OneShotsPlayed;
+        run.SetSpeed(speed);
+        run.Host.Input!.Tap(Key.Space);
+        run.Host.Frame();
+        if (ramps)
+        {
+            Assert.True(run.Car.currentSpeed < speed && run.Car.currentSpeed > 24f, $"speed {run.Car.currentSpeed}");
+            Assert.Equal(shotsBefore + 1, sfx.OneShotsPlayed);
+            Assert.Same(run.Audio.carBreak, sfx.LastOneShot);
+            Assert.False(run.Car.IsCarRunning);
+            Assert.All(run.Car.carWheel.wheelCollider, w => Assert.True(w.BrakeTorque > 0f));
+        }
+        else
+        {
+            Assert.Equal(20f, run.Car.currentSpeed);
+            Assert.Equal(shotsBefore, sfx.OneShotsPlayed);
+            Assert.All(run.Car.carWheel.wheelCollider, w => Assert.Equal(0f, w.BrakeTorque));
+        }
+    }
+
+    [Fact]
+    public void The_brake_ramp_from_80_falls_linearly_to_15_over_2_5_s_then_the_floor_lifts_it_to_20()
+    {
+        using var run = new RunHost(traffic: false);
+        run.StepPhysics(1);
+        run.SetSpeed(80f);
+        run.Host.Input!.Tap(Key.Space);
+        double start = GameTime.Time;
+        run.Host.Frame();
+        run.Host.StepSeconds(1.25f);
+        double elapsed = GameTime.Time - start;
+        // The ramp writes once per frame; a physics step in between may have coasted it a little.
+        float expected = 80f + (15f - 80f) * (float)(elapsed / 2.5);
+        Assert.InRange(run.Car.currentSpeed, expected - 0.6f, expected + 0.6f);
+        var wheels = run.Car.carWheel.wheelCollider;
+        Assert.True(run.Host.RunUntil(() => wheels[0].BrakeTorque == 0f, 120), $"speed {run.Car.currentSpeed}");
+        Assert.Equal(15f, run.Car.currentSpeed);
+        Assert.InRange(GameTime.Time - start, 2.5, 2.55);
+        Assert.All(wheels, w => Assert.Equal(0f, w.BrakeTorque));
+        run.StepPhysics(1);
+        Assert.Equal(20f, run.Car.currentSpeed);
+    }
+
+    [Theory]
+    [InlineData(86.5f, "86 km/h")]
+    [InlineData(87.5f, "88 km/h")]
+    public void The_hud_shows_the_speed_rounded_half_to_even(float speed, string text)
+    {
+        using var run = new RunHost(traffic: false);
+        run.Car.isMoveCar = true;
+        run.SetSpeed(speed);
+        run.StepPhysics(1);
+        Assert.Equal(text, run.Hud.speedTxt!.Text);
+    }
+
+    [Fact]
+    public void The_distance_sums_speed_times_step_and_the_hud_shows_it_before_the_step()
+    {
+        using var run = new RunHost(traffic: false);
+        run.StepPhysics(50);
+        Assert.Equal(20f, run.Car.DistanceCovered, 2);   // 50 steps × 20 × 0.02
+        run.StepPhysics(1);
+        Assert.Equal("20 m", run.Hud.Distancetxt!.Text);
+    }
+}
