@@ -14,20 +14,7 @@ public class WindowRunTests
 
     public WindowRunTests(ITestOutputHelper output) => _output = output;
 
-    private static bool DisplayPresent =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    private static bool DisplayRequired => Environment.GetEnvironmentVariable("LANESHIFT_REQUIRE_DISPLAY") == "1";
-
-    /// <summary>False (after saying why) when the test cannot run here; fails when a display is required and missing.</summary>
-    private bool CanOpenWindows()
-    {
-        if (DisplayPresent) return true;
-        Assert.False(DisplayRequired, "LANESHIFT_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
-        _output.WriteLine("skipped: no display (set DISPLAY, e.g. under xvfb-run, to run the window tests)");
-        return false;
-    }
+    private bool CanOpenWindows() => Display.CanOpenWindows(_output);
 
     [Theory]
     [InlineData(0, 1280, 720)]

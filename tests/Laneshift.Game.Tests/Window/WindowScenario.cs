@@ -1,0 +1,75 @@
+using Laneshift.Engine.Hosting;
+using Laneshift.Engine.Raylib;
+using Laneshift.Engine.Storage;
+using Laneshift.Game.Content;
+using Xunit.Abstractions;
+
+namespace Laneshift.Game.Tests.Window;
+
+/// <summary>Whether window tests can run here; without a display they pass after saying so, unless one is required.</summary>
+internal static class Display
+{
+    public static bool Present =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static bool Required => Environment.GetEnvironmentVariable("LANESHIFT_REQUIRE_DISPLAY") == "1";
+
+    /// <summary>False (after saying why) when the test cannot run here; fails when a display is required and missing.</summary>
+    public static bool CanOpenWindows(ITestOutputHelper output)
+    {
+        if (Present) return true;
+        Assert.False(Required, "LANESHIFT_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
+        output.WriteLine("skipped: no display (set DISPLAY, e.g. under xvfb-run, to run the window tests)");
+        return false;
+    }
+}
+
+/// <summary>
+/// The real game in a real window inside the test process, driven frame by frame like the headless
+/// host, with screenshots on demand. One window at a time.
+/// </summary>
+internal sealed class WindowScenario : IDisposable
+{
+    private readonly RaylibPlatform _platform;
+
+    public GameHost Host { get; }
+    public string Folder { get; }
+
+    private WindowScenario(RaylibPlatform platform, GameHost host, string folder)
+    {
+        _platform = platform;
+        Host = host;
+        Folder = folder;
+    }
+
+    /// <summary>Opens a 1280x720 window on a fresh store; <paramref name="prepare"/> may seed the store before the scene starts.</summary>
+    public static WindowScenario Start(int scene, Action<PreferenceStore>? prepare = null, int seed = 1)
+    {
+        var folder = Directory.CreateTempSubdirectory("laneshift-scenario-").FullName;
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        if (prepare is not null)
+        {
+            using var store = PreferenceStore.Open(Path.Combine(data, "prefs.db"));
+            prepare(store);
+            store.Save();
+        }
+        var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720 });
+        var host = new GameHost(new HostOptions { DataDirectory = data, Seed = seed, Content = GameContent.Register }, platform);
+        host.Start(scene);
+        return new WindowScenario(platform, host, folder);
+    }
+
+    /// <summary>Draws one more frame and saves it as a PNG; returns the file's path.</summary>
+    public string Screenshot(string name)
+    {
+        var path = Path.Combine(Folder, name + ".png");
+        _platform.CaptureNextFrame(path);
+        Host.Frame();
+        Assert.True(File.Exists(path), $"no screenshot was written ({_platform.CaptureError})");
+        return path;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
