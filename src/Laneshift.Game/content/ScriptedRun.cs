@@ -69,6 +69,8 @@ public sealed class ScriptedRun : Component
         var car = _car!;
         if (_step == 0)
         {
+            // The drive is about the road: the car passes through the traffic instead of crashing.
+            Engine.Physics.PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
             car.currentSpeed = 70f;
             _step = 1;
         }
