@@ -5,14 +5,18 @@ using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Raylib;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.Physics;
 using Laneshift.Game.Content;
+using Laneshift.Game.Driving;
+using Laneshift.Game.Progress;
 
 namespace Laneshift.Benchmarks;
 
 /// <summary>
 /// Frames per second in a 1280x720 window with the frame rate uncapped: first a scene holding only
 /// a camera, then a game scene. Prints "render: empty_fps=N scene_fps=N ratio=N".
-/// Options: --scene N (default: the render demo), --seconds S per measurement (default 3).
+/// Options: --scene N (default: the city run, its car at full throttle weaving through the
+/// traffic, which it passes through rather than crash), --seconds S per measurement (default 3).
 /// </summary>
 public static class RenderBenchmark
 {
@@ -20,7 +24,7 @@ public static class RenderBenchmark
 
     public static string Run(string[] args)
     {
-        int scene = DemoScenes.RenderDemoIndex;
+        int scene = DrivingSceneBuilder.BuildIndex;
         double seconds = 3;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -38,7 +42,7 @@ public static class RenderBenchmark
 
         var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Title = "Laneshift render benchmark" });
         var data = Directory.CreateTempSubdirectory("laneshift-bench-").FullName;
-        using var host = new GameHost(new HostOptions
+        var host = new GameHost(new HostOptions
         {
             DataDirectory = data,
             Seed = 1,
@@ -52,28 +56,54 @@ public static class RenderBenchmark
                 });
             },
         }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
-        if (!host.Scenes.IsRegistered(scene)) throw new ArgumentException($"scene {scene} is not in the build");
-
-        host.LoadScene(EmptyScene);
-        double empty = Measure(host, seconds);
-        host.Start(scene);
-        double full = Measure(host, seconds);
-        Directory.Delete(data, recursive: true);
+        double empty, full;
+        try
+        {
+            if (!host.Scenes.IsRegistered(scene)) throw new ArgumentException($"scene {scene} is not in the build");
+            host.LoadScene(EmptyScene);
+            empty = Measure(host, seconds, null);
+            host.Prefs.SetInt(StoredKeys.FirstInro, 1); // no first-run intro pausing the run
+            host.Start(scene);
+            if (scene == DrivingSceneBuilder.BuildIndex)
+                PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
+            full = Measure(host, seconds, scene == DrivingSceneBuilder.BuildIndex ? Weave : null);
+        }
+        finally
+        {
+            host.Dispose(); // saves the store, so only then does its folder go
+            Directory.Delete(data, recursive: true);
+        }
 
         return string.Create(CultureInfo.InvariantCulture,
             $"render: empty_fps={empty:F0} scene_fps={full:F0} ratio={(empty > 0 ? full / empty : 0):F2}");
     }
 
-    private static double Measure(GameHost host, double seconds)
+    private static double Measure(GameHost host, double seconds, Action<long>? drive)
     {
-        for (int i = 0; i < 120; i++) host.Frame(); // uploads, first-frame work and the JIT out of the way
+        for (int i = 0; i < 120; i++) // uploads, first-frame work and the JIT out of the way
+        {
+            drive?.Invoke(i);
+            host.Frame();
+        }
         var watch = Stopwatch.StartNew();
         long frames = 0;
         while (watch.Elapsed.TotalSeconds < seconds)
         {
+            drive?.Invoke(120 + frames);
             host.Frame();
             frames++;
         }
         return frames / watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Full throttle and a sweep across the road and back every 240 frames.</summary>
+    private static void Weave(long frame)
+    {
+        var car = SceneObject.FindFirst<CarController>();
+        if (car == null) return;
+        long phase = frame % 240;
+        float steer = phase < 100 ? 1f : phase < 120 ? 0f : phase < 220 ? -1f : 0f;
+        var move = new System.Numerics.Vector2(steer, 1f);
+        if (car.DirectionPos != move) car.ApplyMove(move);
     }
 }

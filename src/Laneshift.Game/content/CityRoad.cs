@@ -132,6 +132,9 @@ public static class CityRoad
         var parts = new List<MeshPart>();
         float kerb = RoadLayout.WallInnerX + RoadLayout.WallThickness;
         var unit = MeshBuilder.Cube(1f);
+        // Windows are flat panels on the face towards the road: a quarter turn stands the up-facing plane on its side.
+        var pane = MeshBuilder.Plane(1f, 1f);
+        var paneTurn = new Vector3(0f, 0f, side < 0 ? -90f : 90f);
         var trunk = MeshBuilder.Cylinder(0.16f, 1f, 6);
         var crown = Shapes.Prism(2.2f, 2.2f, 0.4f, 0.4f, 3.2f);
 
@@ -172,10 +175,11 @@ public static class CityRoad
             parts.Add(Block(unit, new Vector3(cx, height + 0.25f, cz), new Vector3(depth * 0.96f, 0.5f, (width - gap) * 0.96f), colour * new Vector4(0.78f, 0.78f, 0.78f, 1f)));
             // Window rows on the face towards the road.
             float face = side * front - side * 0.02f;
+            float paneX = face - side * 0.03f;
             for (float y = 2.6f; y < height - 1f; y += 3f)
-                parts.Add(new MeshPart(unit, Scale(new Vector3(face, y, cz), new Vector3(0.06f, 1.3f, (width - gap) * 0.82f)), null, 1));
+                parts.Add(MeshPart.At(pane, new Vector3(paneX, y, cz), paneTurn, new Vector3(1.3f, 1f, (width - gap) * 0.82f), null, 1));
             // A shop front at street level.
-            parts.Add(new MeshPart(unit, Scale(new Vector3(face, 1.2f, cz), new Vector3(0.06f, 1.6f, (width - gap) * 0.6f)), Rgba.FromHex("#9FB7C9"), 1));
+            parts.Add(MeshPart.At(pane, new Vector3(paneX, 1.2f, cz), paneTurn, new Vector3(1.6f, 1f, (width - gap) * 0.6f), Rgba.FromHex("#9FB7C9"), 1));
             z += width;
         }
         return MeshBuilder.Merge(parts, side < 0 ? "city left" : "city right");

@@ -45,7 +45,7 @@ public static class DrivingSceneBuilder
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.NearClip = 0.3f;
-        camera.FarClip = 260f;
+        camera.FarClip = 200f; // past the end of the fog nothing shows
         float startZ = TraficCarSpawner.SpawnPosition.Z;
         cameraObject.Transform.Position = new Vector3(0f, CameraHeight, startZ + CameraOffset);
         cameraObject.Transform.LookAt(new Vector3(0f, 1.1f, startZ + 9f), Vector3.UnitY);
