@@ -19,6 +19,8 @@ namespace Laneshift.Game.Traffic;
 public sealed class TraficCar : Component
 {
     private const float PinnedHeight = -0.1f;
+    /// <summary>Height the pin lets pass: the physics' own rounding, which a needless teleport would turn into a stutter.</summary>
+    private const float PinTolerance = 1e-4f;
     private const float AheadLimit = 115f;
     private const string CarIsNearest = "car is nearest";
 
@@ -77,7 +79,7 @@ public sealed class TraficCar : Component
     public void fixedPosition()
     {
         var p = Transform.Position;
-        if (p.Y != PinnedHeight) Transform.Position = new Vector3(p.X, PinnedHeight, p.Z);
+        if (MathF.Abs(p.Y - PinnedHeight) > PinTolerance) Transform.Position = new Vector3(p.X, PinnedHeight, p.Z);
         GenerateRandomSpeed();
         CheckForCarAhead();
     }
