@@ -93,10 +93,11 @@ public static class PlayerCarTemplate
             var explosion = BuildExplosion(root.Transform, shape);
 
             var decalObject = new SceneObject("Decal", root.Transform);
-            decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.3f);
+            // On the bonnet, looking straight down, clear of the windscreen.
+            decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.36f);
             decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
             var decal = decalObject.AddComponent<DecalProjector>();
-            decal.Size = new Vector3(shape.Width * 0.7f, shape.Length * 0.3f, 1.2f);
+            decal.Size = new Vector3(shape.Width * 0.6f, shape.Length * 0.2f, 1.2f);
 
             var controller = root.AddComponent(new CarController
             {
