@@ -52,6 +52,19 @@ public static class CityRoad
         var root = new SceneObject(name);
         root.Transform.Position = new Vector3(0f, 0f, middleZ);
 
+        // Drawn in the order made: the tall scenery first and the flat ground last, so the window
+        // shades few pixels twice.
+        var random = new Random(seed);
+        for (float start = -length * 0.5f; start < length * 0.5f - 1f; start += ChunkLength)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var chunk = Scenery(random, side, start, start + ChunkLength);
+                var o = new SceneObject(side < 0 ? "Scenery Left" : "Scenery Right", root.Transform);
+                o.AddComponent<MeshFilter>().Mesh = chunk;
+                o.AddComponent<MeshRenderer>().SharedMaterials = new[] { m.Scenery, m.Windows, m.Lamps };
+            }
+        }
         var asphalt = Child(root, "Asphalt", MeshBuilder.Plane(inner * 2f, length, 1, 8), m.Asphalt);
         var surface = asphalt.AddComponent<BoxCollider>();
         asphalt.Layer = RoadLayout.RoadLayer;
@@ -68,24 +81,13 @@ public static class CityRoad
             MeshPart.At(pavement, new Vector3(-(inner + RoadLayout.WallThickness + 2.5f), 0.1f, 0f)),
             MeshPart.At(pavement, new Vector3(inner + RoadLayout.WallThickness + 2.5f, 0.1f, 0f)),
         }, "pavements"), m.Pavement);
-        var ground = MeshBuilder.Plane(90f, length);
+        var ground = MeshBuilder.Plane(40f, length);
         Child(root, "Ground", MeshBuilder.Merge(new[]
         {
-            MeshPart.At(ground, new Vector3(-(inner + 50f), -0.02f, 0f)),
-            MeshPart.At(ground, new Vector3(inner + 50f, -0.02f, 0f)),
+            MeshPart.At(ground, new Vector3(-(inner + 25f), -0.02f, 0f)),
+            MeshPart.At(ground, new Vector3(inner + 25f, -0.02f, 0f)),
         }, "ground"), m.Ground);
 
-        var random = new Random(seed);
-        for (float start = -length * 0.5f; start < length * 0.5f - 1f; start += ChunkLength)
-        {
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var chunk = Scenery(random, side, start, start + ChunkLength);
-                var o = new SceneObject(side < 0 ? "Scenery Left" : "Scenery Right", root.Transform);
-                o.AddComponent<MeshFilter>().Mesh = chunk;
-                o.AddComponent<MeshRenderer>().SharedMaterials = new[] { m.Scenery, m.Windows, m.Lamps };
-            }
-        }
         return root.Transform;
     }
 
