@@ -80,8 +80,6 @@ public static class DriveBenchmark
     {
         driver.Steer(frame);
         host.Frame();
-        // The host keeps every log line for tests to read; a long run drops them now and then like a rotating log.
-        if ((frame & 255) == 255) host.Log.Clear();
     }
 
     /// <summary>Full throttle, and a sweep across the road and back every 4 seconds (240 frames).</summary>

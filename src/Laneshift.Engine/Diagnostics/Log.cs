@@ -42,24 +42,62 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Keeps every line for tests to read, and passes lines on to another sink.</summary>
+/// <summary>
+/// Keeps the most recent lines for tests to read (a ring of fixed size, so a long session's
+/// chatty debug lines cost no memory growth and no allocation), and passes every line on.
+/// </summary>
 public sealed class LogCapture : ILogSink
 {
-    private readonly List<LogEntry> _entries = new();
+    /// <summary>Lines kept by default: far more than any test writes.</summary>
+    public const int DefaultCapacity = 1 << 16;
+
+    private readonly LogEntry[] _ring;
     private readonly ILogSink? _next;
     private readonly object _gate = new();
+    private int _start, _count;
 
-    public LogCapture(ILogSink? next = null) => _next = next;
+    public LogCapture(ILogSink? next = null, int capacity = DefaultCapacity)
+    {
+        if (capacity <= 0) throw new ArgumentOutOfRangeException(nameof(capacity));
+        _next = next;
+        _ring = new LogEntry[capacity];
+    }
+
+    /// <summary>Lines dropped because the ring was full.</summary>
+    public long Dropped { get; private set; }
 
     public void Write(LogLevel level, string message)
     {
-        lock (_gate) _entries.Add(new LogEntry(level, message));
+        lock (_gate)
+        {
+            var entry = new LogEntry(level, message);
+            if (_count < _ring.Length)
+            {
+                _ring[(_start + _count) % _ring.Length] = entry;
+                _count++;
+            }
+            else
+            {
+                _ring[_start] = entry;
+                _start = (_start + 1) % _ring.Length;
+                Dropped++;
+            }
+        }
         _next?.Write(level, message);
     }
 
+    /// <summary>The kept lines, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
-        get { lock (_gate) return _entries.ToArray(); }
+        get
+        {
+            lock (_gate)
+            {
+                var copy = new LogEntry[_count];
+                for (int i = 0; i < _count; i++) copy[i] = _ring[(_start + i) % _ring.Length];
+                return copy;
+            }
+        }
     }
 
     public int Count(string message, LogLevel? level = null)
@@ -67,8 +105,11 @@ public sealed class LogCapture : ILogSink
         lock (_gate)
         {
             int n = 0;
-            foreach (var e in _entries)
+            for (int i = 0; i < _count; i++)
+            {
+                var e = _ring[(_start + i) % _ring.Length];
                 if (e.Message == message && (level is null || e.Level == level)) n++;
+            }
             return n;
         }
     }
@@ -79,14 +120,18 @@ public sealed class LogCapture : ILogSink
     {
         lock (_gate)
         {
-            foreach (var e in _entries)
-                if (e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+            for (int i = 0; i < _count; i++)
+                if (_ring[(_start + i) % _ring.Length].Message.Contains(fragment, StringComparison.Ordinal)) return true;
             return false;
         }
     }
 
     public void Clear()
     {
-        lock (_gate) _entries.Clear();
+        lock (_gate)
+        {
+            Array.Clear(_ring);
+            _start = _count = 0;
+        }
     }
 }
