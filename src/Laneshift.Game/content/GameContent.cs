@@ -1,5 +1,7 @@
 using System.Numerics;
 using Laneshift.Engine.Audio;
+using Laneshift.Engine.Core;
+using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
@@ -22,10 +24,35 @@ public static class GameContent
     private static void BuildFrontEnd(Engine.Scene.Scene scene)
     {
         BuildAudioService();
-
-        DemoScenes.BuildPlain(scene);
-
+        BuildBackdrop();
         BuildTitle();
+    }
+
+    /// <summary>A stretch of the city road in the evening haze with the first car of the roster parked on it.</summary>
+    private static void BuildBackdrop()
+    {
+        RenderSettings.BackgroundColor = Rgba.FromHex("#8CC4EC");
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogColor = Rgba.FromHex("#BFD9EC");
+        RenderSettings.FogStart = 30f;
+        RenderSettings.FogEnd = 150f;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(40f, -50f, 0f);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Color = Rgba.FromHex("#FFE8C8");
+        light.Intensity = 1.05f;
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClip = 170f;
+        cameraObject.Transform.Position = new Vector3(-4.2f, 2.1f, -5.8f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.2f, 4f), Vector3.UnitY);
+
+        CityRoad.BuildPiece("Menu Road", RoadLayout.PieceLength * 0.5f - 40f, seed: 5);
+        var showcase = CarCatalog.Shared.Roster.cars[0].selectCar;
+        if (showcase is not null) SceneObject.Instantiate(showcase, new Vector3(0f, 0f, 0f), MathX.Euler(0f, 210f, 0f));
     }
 
     /// <summary>The game's name over the road, with a line under it.</summary>
@@ -38,6 +65,14 @@ public static class GameContent
             "LANESHIFT", 190f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
         HudBuilder.Text("Tagline", canvasObject.Transform, top, new Vector2(0f, -380f), new Vector2(1400f, 90f),
             "Weave through the traffic. Pass close. Don't crash.", 54f, HudArt.Text, TextAlign.MiddleCenter);
+        var drive = HudBuilder.Button("DriveButton", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 170f),
+            new Vector2(460f, 150f), HudArt.Green, "DRIVE", fontSize: 70f);
+        drive.Button.OnClick.AddListener(() =>
+        {
+            var audio = AudioManager.Instance;
+            if (audio != null) audio.Playsfx(audio.ButtonClick, 0.4f);
+            SceneManager.Current?.Load(DrivingSceneBuilder.BuildIndex);
+        });
     }
 
     /// <summary>The persistent audio service: music, engine-loop and effect sources on their own objects, and the game's clips.</summary>

@@ -245,7 +245,7 @@ public static class HudBuilder
 
     // ---------- pieces ----------
 
-    private readonly record struct ButtonParts(UiButton Button, Transform Face);
+    internal readonly record struct ButtonParts(UiButton Button, Transform Face);
 
     private static SceneObject Overlay(string name, Transform parent)
     {
@@ -311,7 +311,7 @@ public static class HudBuilder
     }
 
     /// <summary>A raised button: a darker lip under a face that carries the caption; the face shows the button's state.</summary>
-    private static ButtonParts Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector4 color,
+    internal static ButtonParts Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector4 color,
         string? caption, Vector2? pivot = null, float radius = 34f, float fontSize = 52f)
     {
         var o = new SceneObject(name, parent);

@@ -1,0 +1,34 @@
+using Laneshift.Engine.Rendering;
+using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
+using Laneshift.Game.Content;
+using Laneshift.Game.Driving;
+using Laneshift.Game.Progress;
+
+namespace Laneshift.Game.Tests.Content;
+
+public class FrontEndSceneTests
+{
+    [Fact]
+    public void FrontEnd_ShowsTheTitleOverTheRoad_WithTheMusicPlaying()
+    {
+        using var game = new FrontEndHost();
+        Assert.Equal("LANESHIFT", SceneObject.Find("Title")!.GetComponent<Label>()!.Text);
+        Assert.NotNull(Camera.Main);
+        Assert.True(game.Audio.musicSource!.IsPlaying);
+        Assert.Equal(60, Engine.Timing.GameTime.TargetFrameRate);
+    }
+
+    [Fact]
+    public void DriveButton_ClicksThrough_ToTheCityRun_KeepingTheAudioService()
+    {
+        using var game = new FrontEndHost();
+        var audio = game.Audio;
+        UiQuery.Click(game.Host, "DriveButton");
+        Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == DrivingSceneBuilder.BuildIndex, 10));
+        game.Host.StepFrames(3);
+        Assert.Same(audio, AudioManager.Instance);
+        Assert.NotNull(SceneObject.FindFirst<CarController>());
+        Assert.Equal(1, audio.sfsSource!.OneShotsPlayed);
+    }
+}
