@@ -139,12 +139,8 @@ public class ActionAssetTests : IDisposable
             system.OnInput();
         }
 
-        for (int i = 0; i < 100; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        int frame = 0;
+        Assert.Equal(0, Allocations.Steady(() => Frame(frame++)));
         Assert.True(heard > 1000);
     }
 }

@@ -190,13 +190,7 @@ public class CastTests
             Engine.Physics.Physics.BoxCast(Vector3.Zero, new Vector3(0.5f), Vector3.UnitX, out _, Quaternion.Identity, 100f, LayerMask.DefaultCasts);
             Engine.Physics.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, results, 100f);
         }
-        for (int i = 0; i < 10; i++) Cast();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Cast();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(Cast));
     }
 
     [Fact]

@@ -37,11 +37,7 @@ public class StepAllocationTests
         }, frameTime: 1f / 60f);
         host.StepFrames(300);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(host.Frame, iterations: 300, rounds: 3));
         // The work ran: the cars drove on and the stack's contacts held.
         Assert.True(PhysicsScene.Find<RigidBody>("Car0").Position.Z > 15f);
         Assert.Equal(new[] { "begin Crate0", "begin Crate2" }, PhysicsScene.Find<ContactLog>("Crate1").Lines.Order());

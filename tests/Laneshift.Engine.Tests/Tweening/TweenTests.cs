@@ -235,9 +235,7 @@ public class TweenTests
         var system = TweenSystem.Current!;
         host.StepFrames(3);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) system.OnAnimate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(system.OnAnimate, iterations: 500, rounds: 3));
         Assert.Equal(21, system.PlayingCount);
     }
 }

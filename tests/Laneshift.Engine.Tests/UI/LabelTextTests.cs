@@ -21,22 +21,23 @@ public class LabelTextTests
     public void Setting_the_same_characters_again_makes_no_new_string_and_allocates_nothing()
     {
         var label = new Label();
-        Span<char> buffer = stackalloc char[8];
+        var buffer = new char[8];
         "88 km/h".AsSpan().CopyTo(buffer);
-        label.SetText(buffer[..7]);
+        label.SetText(buffer.AsSpan(0, 7));
         string first = label.Text;
-        label.SetText(buffer[..7]);
+        label.SetText(buffer.AsSpan(0, 7));
         Assert.Same(first, label.Text);
 
         label.SetText("1 m".AsSpan());
         _ = label.Text;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            i.TryFormat(buffer, out int n);
-            label.SetText(buffer[..n]);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                i.TryFormat(buffer, out int n);
+                label.SetText(buffer.AsSpan(0, n));
+            }
+        }, iterations: 10));
         Assert.Equal("99", label.Text);
     }
 }

@@ -261,14 +261,12 @@ public class PointerTests
         var results = new List<UiElement>(64);
         for (int i = 0; i < 3; i++) { ui.RebuildDrawList(); ui.RaycastAll(new Vector2(960, 540), results); _ = ((Label)ui.DrawList[1]).Runs; }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
             ui.RebuildDrawList();
             ui.RaycastAll(new Vector2(960, 540), results);
             _ = ui.IsPointerOverUi();
             for (int k = 0; k < ui.DrawList.Count; k++) _ = ui.DrawList[k].Rect.ScreenRect;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, iterations: 200));
     }
 }
