@@ -13,6 +13,10 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
+    private ColliderBoxShape? _built;
+    private JVector _builtSize, _builtTranslation;
+    private JMatrix _builtRotation;
+
     /// <summary>Centre of the box in the object's own space.</summary>
     public Vector3 Center
     {
@@ -42,7 +46,25 @@ public sealed class BoxCollider : Collider
         var rotation = JMatrix.CreateFromQuaternion(frame.ToBody(t.Rotation));
         JVector size = WorldSize;
         JVector translation = position;
-        into.Add(new ColliderBoxShape(this, new BoxShape(size), in translation, in rotation));
+        // The same box in the same place (up to the rounding of the trip through world space): the shape built last time serves again.
+        if (_built is null || _built.RigidBody is not null || !Near(size, _builtSize) || !Near(translation, _builtTranslation)
+            || !Near(rotation.GetColumn(0), _builtRotation.GetColumn(0)) || !Near(rotation.GetColumn(1), _builtRotation.GetColumn(1))
+            || !Near(rotation.GetColumn(2), _builtRotation.GetColumn(2)))
+        {
+            _built = new ColliderBoxShape(this, new BoxShape(size), in translation, in rotation);
+            _builtSize = size;
+            _builtTranslation = translation;
+            _builtRotation = rotation;
+        }
+        into.Add(_built);
+    }
+
+    private static bool Near(JVector a, JVector b)
+    {
+        const float tolerance = 1e-5f;
+        return MathF.Abs(a.X - b.X) <= tolerance * (1f + MathF.Abs(a.X))
+            && MathF.Abs(a.Y - b.Y) <= tolerance * (1f + MathF.Abs(a.Y))
+            && MathF.Abs(a.Z - b.Z) <= tolerance * (1f + MathF.Abs(a.Z));
     }
 
     internal override bool GetMassBox(in BodyFrame frame, out Vector3 center, out Vector3 halfSize, out Quaternion rotation)

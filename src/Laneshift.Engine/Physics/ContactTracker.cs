@@ -249,8 +249,8 @@ internal sealed class ContactTracker
             }
             else
             {
-                SendToSide(e.Kind, e.A, e.BodyObjectA, null, e.B);
-                SendToSide(e.Kind, e.B, e.BodyObjectB, null, e.A);
+                SendToSide(e.Kind, e.A, e.BodyObjectA, default, e.B);
+                SendToSide(e.Kind, e.B, e.BodyObjectB, default, e.A);
             }
         }
         _events.Clear();
@@ -272,14 +272,14 @@ internal sealed class ContactTracker
         RelativeVelocity = relativeVelocity,
     };
 
-    private static void SendToSide(PhysicsEventKind kind, Collider self, SceneObject? bodyObject, Contact? contact, Collider? other)
+    private static void SendToSide(PhysicsEventKind kind, Collider self, SceneObject? bodyObject, in Contact contact, Collider? other)
     {
         var own = self.SceneObject;
-        SendTo(own, kind, contact, other);
-        if (bodyObject is not null && !ReferenceEquals(bodyObject, own)) SendTo(bodyObject, kind, contact, other);
+        SendTo(own, kind, in contact, other);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, own)) SendTo(bodyObject, kind, in contact, other);
     }
 
-    private static void SendTo(SceneObject target, PhysicsEventKind kind, Contact? contact, Collider? other)
+    private static void SendTo(SceneObject target, PhysicsEventKind kind, in Contact contact, Collider? other)
     {
         if (target.IsDestroyed) return;
         var list = target.ComponentList;
@@ -291,8 +291,8 @@ internal sealed class ContactTracker
             {
                 switch (kind)
                 {
-                    case PhysicsEventKind.ContactBegin: c.OnContactBegin(contact!); break;
-                    case PhysicsEventKind.ContactEnd: c.OnContactEnd(contact!); break;
+                    case PhysicsEventKind.ContactBegin: c.OnContactBegin(contact); break;
+                    case PhysicsEventKind.ContactEnd: c.OnContactEnd(contact); break;
                     case PhysicsEventKind.TriggerBegin: c.OnTriggerBegin(other!); break;
                     case PhysicsEventKind.TriggerExit: c.OnTriggerExit(other!); break;
                 }

@@ -55,6 +55,49 @@ internal sealed class PhysicsBody : ITransformListener
         Jitter = world.Jitter.CreateRigidBody();
         Jitter.Tag = this;
         Jitter.DeactivationTime = TimeSpan.FromSeconds(1);
+        Setup();
+    }
+
+    /// <summary>True while the body's rigid body is switched off: kept without shapes, asleep and out of the step.</summary>
+    public bool Parked { get; private set; }
+
+    /// <summary>Takes the body out of the simulation but keeps it (and its colliders' shapes) for when it is switched on again.</summary>
+    public void Park()
+    {
+        if (Removed || Parked) return;
+        Parked = true;
+        if (ReferenceEquals(Anchor.Listener, this)) Anchor.Listener = null;
+        ClearJitterShapes();
+        Jitter.MotionType = MotionType.Static;
+        foreach (var c in Colliders) c.Shapes.Clear();
+    }
+
+    /// <summary>Puts a parked body back as a freshly made one would start.</summary>
+    public void Revive()
+    {
+        Parked = false;
+        ShapesDirty = true;
+        CenterOfMass = Vector3.Zero;
+        BuiltScale = Vector3.Zero;
+        StepVelocity = StepAngularVelocity = Vector3.Zero;
+        PlannedVelocity = PlannedAngularVelocity = Vector3.Zero;
+        SubstepVelocityChange = SubstepAngularVelocityChange = Vector3.Zero;
+        HasSubstepChange = false;
+        _kinematicMove = false;
+        WheelCount = 0;
+        Setup();
+    }
+
+    // One by one from the end: clearing them all at once allocates.
+    private void ClearJitterShapes()
+    {
+        var shapes = Jitter.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) Jitter.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    private void Setup()
+    {
+        var owner = Owner;
         if (owner is null)
         {
             Jitter.MotionType = MotionType.Static;
@@ -164,7 +207,7 @@ internal sealed class PhysicsBody : ITransformListener
     public void RebuildShapes(Vector3 originPosition, Quaternion originRotation)
     {
         ShapesDirty = false;
-        Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ClearJitterShapes();
         foreach (var c in Colliders) c.Shapes.Clear();
 
         var anchorPosition = Anchor.Position;
@@ -186,8 +229,11 @@ internal sealed class PhysicsBody : ITransformListener
                 Scratch.Clear();
             }
             if (Scratch.Count == 0) continue;
-            c.Shapes.AddRange(Scratch);
-            Jitter.AddShapes(Scratch, MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < Scratch.Count; i++)
+            {
+                c.Shapes.Add(Scratch[i]);
+                Jitter.AddShape(Scratch[i], MassInertiaUpdateMode.Preserve);
+            }
         }
         Scratch.Clear();
         BuiltScale = Anchor.LossyScale;

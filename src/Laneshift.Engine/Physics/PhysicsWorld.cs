@@ -157,7 +157,30 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhase
         if (_shutDown || c.Body is not null) return;
         c.World = this;
         c.Serial = ++_nextSerial;
+        if (RigidBodyComing(c.Transform))
+        {
+            // Its object is being switched on and the rigid body's turn comes after this collider's.
+            _orphans.Add(c);
+            _syncNeeded = true;
+            return;
+        }
         Home(c);
+    }
+
+    /// <summary>Whether the nearest rigid body on this object or above it is switched on but not yet in the physics.</summary>
+    private static bool RigidBodyComing(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not RigidBody rb || rb.IsDestroyed) continue;
+                if (rb.Body is not null) return false;
+                if (rb.Enabled && rb.SceneObject.ActiveInScene) return true;
+            }
+        }
+        return false;
     }
 
     private void Home(Collider c)
@@ -189,7 +212,10 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhase
     internal void AddRigidBody(RigidBody rb)
     {
         if (_shutDown || rb.Body is not null) return;
-        var body = new PhysicsBody(this, rb, rb.SceneObject);
+        var body = rb.ParkedBody;
+        rb.ParkedBody = null;
+        if (body is not null && ReferenceEquals(body.World, this) && !body.Removed) body.Revive();
+        else body = new PhysicsBody(this, rb, rb.SceneObject);
         rb.Body = body;
         _bodies.Add(body);
         Claim(rb.Transform, rb, body);
@@ -229,10 +255,28 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhase
             _orphans.Add(c);
         }
         body.Colliders.Clear();
-        body.Destroy();
         _bodies.Remove(body);
+        if (rb.IsDestroyed)
+        {
+            body.Destroy();
+        }
+        else
+        {
+            // Kept for when the object is switched on again (pooled objects come and go all the time).
+            body.Park();
+            rb.ParkedBody = body;
+        }
         foreach (var w in _wheels) w.ForgetBody();
         _syncNeeded = true;
+    }
+
+    /// <summary>Drops the body a rigid body kept while it was switched off.</summary>
+    internal void DropParkedBody(RigidBody rb)
+    {
+        var body = rb.ParkedBody;
+        rb.ParkedBody = null;
+        if (body is null || _shutDown || !ReferenceEquals(body.World, this)) return;
+        body.Destroy();
     }
 
     internal void AddWheel(WheelCollider w)

@@ -26,6 +26,9 @@ public sealed class RigidBody : Component
 
     internal PhysicsBody? Body;
 
+    /// <summary>The body kept out of the physics while this component is switched off.</summary>
+    internal PhysicsBody? ParkedBody;
+
     // Pushes and moves asked for since the last step.
     internal Vector3 PendingImpulse, PendingVelocityChange, PendingImpulseTorque, PendingAngularVelocityChange;
     internal Vector3 PendingForce, PendingAcceleration, PendingForceTorque, PendingAngularAcceleration;
@@ -286,6 +289,8 @@ public sealed class RigidBody : Component
         }
         Body?.World.RemoveRigidBody(this);
     }
+
+    protected internal override void OnDestroyed() => ParkedBody?.World.DropParkedBody(this);
 
     private void RequireFinite(Vector3 v, string what)
     {
