@@ -40,7 +40,7 @@ public static class RenderBenchmark
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display; run it under a virtual display: xvfb-run -a dotnet run -c Release --project benchmarks/Laneshift.Benchmarks -- render");
 
-        var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Title = "Laneshift render benchmark" });
+        var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Antialiasing = false, Title = "Laneshift render benchmark" });
         var data = Directory.CreateTempSubdirectory("laneshift-bench-").FullName;
         var host = new GameHost(new HostOptions
         {

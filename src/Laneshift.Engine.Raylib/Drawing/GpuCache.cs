@@ -16,6 +16,8 @@ internal sealed class GpuMesh
     public RlMesh[] Pieces = Array.Empty<RlMesh>();
     /// <summary>The sub-mesh each piece belongs to.</summary>
     public int[] SubMeshOf = Array.Empty<int>();
+    /// <summary>Whether each piece closes a surface, so its far-side faces need no drawing.</summary>
+    public bool[] Closed = Array.Empty<bool>();
     public WeakReference<EngineMesh> Owner = null!;
     public bool Broken;
 }
@@ -120,6 +122,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var piece in gpu.Pieces) Raylib_cs.Raylib.UnloadMesh(piece);
         gpu.Pieces = Array.Empty<RlMesh>();
         gpu.SubMeshOf = Array.Empty<int>();
+        gpu.Closed = Array.Empty<bool>();
     }
 
     private static void Upload(EngineMesh mesh, GpuMesh gpu)
@@ -145,6 +148,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var split = MeshPieces.Split(mesh);
         var pieces = new RlMesh[split.Count];
         var owners = new int[split.Count];
+        var closed = new bool[split.Count];
         for (int k = 0; k < split.Count; k++)
         {
             var piece = split[k];
@@ -179,9 +183,11 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib_cs.Raylib.UploadMesh(ref m, false);
             pieces[k] = m;
             owners[k] = piece.SubMesh;
+            closed[k] = piece.Closed;
         }
         gpu.Pieces = pieces;
         gpu.SubMeshOf = owners;
+        gpu.Closed = closed;
     }
 
     public void Dispose()

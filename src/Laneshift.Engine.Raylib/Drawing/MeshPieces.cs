@@ -1,3 +1,4 @@
+using System.Numerics;
 using EngineMesh = Laneshift.Engine.Rendering.Mesh;
 
 namespace Laneshift.Engine.Raylib.Drawing;
@@ -5,13 +6,16 @@ namespace Laneshift.Engine.Raylib.Drawing;
 /// <summary>
 /// Cuts a mesh into drawable pieces: one or more per sub-mesh, each with its own compact vertex
 /// list and 16-bit indices (the GPU library's index size), so no piece holds more than 65535 vertices.
+/// The triangles of closed surfaces (every edge met by a neighbour running the other way, as on a
+/// box) go into pieces of their own, whose far sides can be skipped; open ones (a flat panel) are
+/// drawn from both sides.
 /// </summary>
 internal static class MeshPieces
 {
     public const int MaxVertices = 65535;
 
-    /// <summary>A piece: the sub-mesh it draws, the mesh vertices it uses (in order), and triangles over them.</summary>
-    public readonly record struct Piece(int SubMesh, int[] Vertices, ushort[] Indices);
+    /// <summary>A piece: the sub-mesh it draws, the mesh vertices it uses (in order), triangles over them, and whether they close a surface.</summary>
+    public readonly record struct Piece(int SubMesh, int[] Vertices, ushort[] Indices, bool Closed = false);
 
     public static List<Piece> Split(EngineMesh mesh, int maxVertices = MaxVertices)
     {
@@ -20,37 +24,71 @@ internal static class MeshPieces
         var map = new int[mesh.VertexCount];
         var order = new List<int>();
         var indices = new List<ushort>();
+        var positions = mesh.Vertices;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var tris = mesh.GetTriangles(s);
-            Array.Fill(map, -1);
-            for (int t = 0; t + 2 < tris.Length; t += 3)
+            var closed = ClosedTriangles(positions, tris);
+            for (int pass = 0; pass < 2; pass++)
             {
-                if (order.Count + 3 > maxVertices)
+                bool wantClosed = pass == 0;
+                Array.Fill(map, -1);
+                for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
-                    Flush(s);
-                    Array.Fill(map, -1);
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = tris[t + k];
-                    if (map[v] < 0)
+                    if (closed[t / 3] != wantClosed) continue;
+                    if (order.Count + 3 > maxVertices)
                     {
-                        map[v] = order.Count;
-                        order.Add(v);
+                        Flush(s, wantClosed);
+                        Array.Fill(map, -1);
                     }
-                    indices.Add((ushort)map[v]);
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int v = tris[t + k];
+                        if (map[v] < 0)
+                        {
+                            map[v] = order.Count;
+                            order.Add(v);
+                        }
+                        indices.Add((ushort)map[v]);
+                    }
                 }
+                Flush(s, wantClosed);
             }
-            Flush(s);
         }
         return pieces;
 
-        void Flush(int subMesh)
+        void Flush(int subMesh, bool isClosed)
         {
-            if (indices.Count > 0) pieces.Add(new Piece(subMesh, order.ToArray(), indices.ToArray()));
+            if (indices.Count > 0) pieces.Add(new Piece(subMesh, order.ToArray(), indices.ToArray(), isClosed));
             order.Clear();
             indices.Clear();
         }
+    }
+
+    /// <summary>
+    /// For each triangle, whether each of its edges is met by another triangle's edge between the
+    /// same two points in the other direction (points compared by position, so faces with their
+    /// own vertices still join).
+    /// </summary>
+    public static bool[] ClosedTriangles(Vector3[] positions, int[] tris)
+    {
+        int count = tris.Length / 3;
+        var edges = new HashSet<(Vector3, Vector3)>();
+        for (int t = 0; t < count; t++)
+            for (int k = 0; k < 3; k++)
+                edges.Add((positions[tris[t * 3 + k]], positions[tris[t * 3 + (k + 1) % 3]]));
+        var closed = new bool[count];
+        for (int t = 0; t < count; t++)
+        {
+            bool all = true;
+            for (int k = 0; k < 3 && all; k++)
+            {
+                var a = positions[tris[t * 3 + k]];
+                var b = positions[tris[t * 3 + (k + 1) % 3]];
+                all = a != b && edges.Contains((b, a));
+            }
+            closed[t] = all;
+        }
+        return closed;
     }
 }

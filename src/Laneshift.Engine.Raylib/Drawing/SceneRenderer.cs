@@ -11,50 +11,98 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Laneshift.Engine.Raylib.Drawing;
 
 /// <summary>
-/// Draws the scene through the main camera: opaque surfaces, then blended ones from far to near,
-/// decals, particle bursts and debug lines. Our world is left-handed (+x right, +y up, +z forward)
-/// and OpenGL's is right-handed, so the view flips its z axis; with that the picture shows +x on
-/// the right, faces keep their winding on screen, and back faces are drawn too.
+/// Draws the scene through the main camera: opaque surfaces from near to far, then blended ones
+/// from far to near, decals, particle bursts and debug lines. Our world is left-handed (+x right,
+/// +y up, +z forward) and OpenGL's is right-handed, so the view flips its z axis; with that the
+/// picture shows +x on the right and faces keep their winding on screen. The far sides of closed
+/// surfaces are skipped; open ones (panels, planes) are drawn from both sides.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache _cache = new();
-    private readonly Shader _shader;
-    private RlMaterial _material;
+    private readonly SurfaceShader _flat;
+    private readonly SurfaceShader _textured;
     private readonly RlTexture _white;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locEmission, _locViewPosition,
-        _locFogColor, _locFogParams, _locUnlit;
     private readonly EngineMesh _cube = MeshBuilder.Cube(1f);
     private readonly EngineMesh _quad = MeshBuilder.Plane(1f, 1f);
 
-    private Blended[] _blended = new Blended[64];
+    private Drawn[] _opaque = new Drawn[128];
+    private float[] _opaqueKeys = new float[128];
+    private int _opaqueCount;
+    private Drawn[] _blended = new Drawn[64];
     private float[] _blendedKeys = new float[64];
     private int _blendedCount;
-    private Vector3 _emission = new(float.NaN);
-    private float _unlit = float.NaN;
+    private bool _culling;
 
-    private struct Blended
+    private struct Drawn
     {
         public RlMesh Piece;
-        public EngineMaterial Material;
+        public EngineMaterial? Material;
         public Matrix4x4 Model;
+        public bool Closed;
+    }
+
+    /// <summary>One of the surface shaders with its material and the uniforms set last.</summary>
+    private sealed class SurfaceShader
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        public readonly int LightDirection, LightColor, Ambient, Emission, ViewPosition, ViewForward, FogColor, FogParams, Unlit;
+        public Vector3 EmissionSet = new(float.NaN);
+        public float UnlitSet = float.NaN;
+
+        public SurfaceShader(string fragment)
+        {
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
+            if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new WindowUnavailableException("the graphics driver refused the scene shader (OpenGL 3.3 is needed)");
+            LightDirection = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightDirection");
+            LightColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib_cs.Raylib.GetShaderLocation(Shader, "ambientColor");
+            Emission = Raylib_cs.Raylib.GetShaderLocation(Shader, "emissionColor");
+            ViewPosition = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewPosition");
+            ViewForward = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewForward");
+            FogColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogColor");
+            FogParams = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogParams");
+            Unlit = Raylib_cs.Raylib.GetShaderLocation(Shader, "unlit");
+            Material = Raylib_cs.Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetVec3(int location, Vector3 value) =>
+            Raylib_cs.Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+
+        public void SetEmission(Vector3 value)
+        {
+            if (value == EmissionSet) return;
+            EmissionSet = value;
+            SetVec3(Emission, value);
+        }
+
+        public void SetUnlit(float value)
+        {
+            if (value == UnlitSet) return;
+            UnlitSet = value;
+            Raylib_cs.Raylib.SetShaderValue(Shader, Unlit, value, ShaderUniformDataType.Float);
+        }
+
+        public void Dispose() =>
+            // The material's maps belong to us, its shader too; unloading the material frees both.
+            Raylib_cs.Raylib.UnloadMaterial(Material);
     }
 
     public SceneRenderer()
     {
-        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        if (!Raylib_cs.Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new WindowUnavailableException("the graphics driver refused the scene shader (OpenGL 3.3 is needed)");
-        _locLightDirection = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_shader, "emissionColor");
-        _locViewPosition = Raylib_cs.Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogParams = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogParams");
-        _locUnlit = Raylib_cs.Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _flat = new SurfaceShader(Shaders.Fragment);
+        try
+        {
+            _textured = new SurfaceShader(Shaders.FragmentTextured);
+        }
+        catch
+        {
+            _flat.Dispose();
+            throw;
+        }
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -84,7 +132,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
+        // Our front faces wind the other way round from OpenGL's once the view flips z.
+        Rlgl.SetCullFace(0);
         Rlgl.DisableBackfaceCulling();
+        _culling = false;
 
         SetSceneUniforms(camera);
         Span<Plane> planes = stackalloc Plane[6];
@@ -92,6 +143,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameraPosition = camera.Transform.Position;
 
         DrawRenderers(planes, cameraPosition);
+        DrawOpaque();
+        SetCulling(false);
         DrawBlended();
         DrawDecals();
         DrawBursts();
@@ -99,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -125,19 +179,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(0.6f);
             ambient = new Vector3(0.55f);
         }
-        SetVec3(_locLightDirection, direction);
-        SetVec3(_locLightColor, color);
-        SetVec3(_locAmbient, ambient);
-        SetVec3(_locViewPosition, camera.Transform.Position);
-        SetVec3(_locFogColor, RenderSettings.FogColor.AsVector3());
-        SetVec3(_locFogParams, new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f));
-        _emission = new Vector3(float.NaN);
-        _unlit = float.NaN;
-        SetUnlit(0f);
+        var forward = camera.Transform.Forward;
+        var fog = new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f);
+        SetSceneUniforms(_flat, direction, color, ambient, camera.Transform.Position, forward, fog);
+        SetSceneUniforms(_textured, direction, color, ambient, camera.Transform.Position, forward, fog);
     }
 
+    private static void SetSceneUniforms(SurfaceShader s, Vector3 direction, Vector3 color, Vector3 ambient,
+        Vector3 position, Vector3 forward, Vector3 fog)
+    {
+        s.SetVec3(s.LightDirection, direction);
+        s.SetVec3(s.LightColor, color);
+        s.SetVec3(s.Ambient, ambient);
+        s.SetVec3(s.ViewPosition, position);
+        s.SetVec3(s.ViewForward, forward);
+        s.SetVec3(s.FogColor, RenderSettings.FogColor.AsVector3());
+        s.SetVec3(s.FogParams, fog);
+        s.EmissionSet = new Vector3(float.NaN);
+        s.UnlitSet = float.NaN;
+        s.SetUnlit(0f);
+    }
+
+    /// <summary>Collects what the camera sees: opaque pieces to draw near to far, blended ones for later.</summary>
     private void DrawRenderers(ReadOnlySpan<Plane> planes, Vector3 cameraPosition)
     {
+        _opaqueCount = 0;
         _blendedCount = 0;
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -154,32 +220,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu.Broken) continue;
             DrawnRenderers++;
             var model = Matrix4x4.Transpose(world);
+            // The distance to the nearest point of the box: a long piece beside the camera counts as near.
+            float distance = Vector3.DistanceSquared(Vector3.Clamp(cameraPosition, bounds.Min, bounds.Max), cameraPosition);
             for (int p = 0; p < gpu.Pieces.Length; p++)
             {
                 int sub = gpu.SubMeshOf[p];
                 if (sub >= materials.Length) continue; // a sub-mesh without a material is not drawn
                 var m = materials[sub];
+                var item = new Drawn { Piece = gpu.Pieces[p], Material = m, Model = model, Closed = gpu.Closed[p] };
                 if (m is not null && m.IsTransparent)
-                {
-                    AddBlended(gpu.Pieces[p], m, model, Vector3.DistanceSquared(bounds.Center, cameraPosition));
-                    continue;
-                }
-                Bind(m, Vector4.One);
-                Raylib_cs.Raylib.DrawMesh(gpu.Pieces[p], _material, model);
+                    Add(ref _blended, ref _blendedKeys, ref _blendedCount, item,
+                        -Vector3.DistanceSquared(bounds.Center, cameraPosition)); // far ones first
+                else Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, distance);
             }
         }
     }
 
-    private void AddBlended(RlMesh piece, EngineMaterial material, Matrix4x4 model, float distanceSquared)
+    private static void Add(ref Drawn[] items, ref float[] keys, ref int count, in Drawn item, float key)
     {
-        if (_blendedCount == _blended.Length)
+        if (count == items.Length)
         {
-            Array.Resize(ref _blended, _blended.Length * 2);
-            Array.Resize(ref _blendedKeys, _blendedKeys.Length * 2);
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref keys, keys.Length * 2);
         }
-        _blended[_blendedCount] = new Blended { Piece = piece, Material = material, Model = model };
-        _blendedKeys[_blendedCount] = -distanceSquared; // far ones first
-        _blendedCount++;
+        items[count] = item;
+        keys[count] = key;
+        count++;
+    }
+
+    /// <summary>Near to far, so the depth test turns away most hidden pixels before they are shaded.</summary>
+    private void DrawOpaque()
+    {
+        if (_opaqueCount == 0) return;
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var o = ref _opaque[i];
+            SetCulling(o.Closed);
+            Raylib_cs.Raylib.DrawMesh(o.Piece, Bind(o.Material), o.Model);
+            o.Material = null;
+        }
     }
 
     private void DrawBlended()
@@ -191,12 +271,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _blendedCount; i++)
         {
             ref var b = ref _blended[i];
-            Bind(b.Material, Vector4.One);
-            Raylib_cs.Raylib.DrawMesh(b.Piece, _material, b.Model);
-            b.Material = null!;
+            Raylib_cs.Raylib.DrawMesh(b.Piece, Bind(b.Material), b.Model);
+            b.Material = null;
         }
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndBlendMode();
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
     }
 
     private void DrawDecals()
@@ -219,8 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 normal.X, normal.Y, normal.Z, 0f,
                 up.X, up.Y, up.Z, 0f,
                 center.X, center.Y, center.Z, 1f);
-            Bind(material, Vector4.One);
-            Raylib_cs.Raylib.DrawMesh(quad, _material, Matrix4x4.Transpose(world));
+            Raylib_cs.Raylib.DrawMesh(quad, Bind(material), Matrix4x4.Transpose(world));
         }
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndBlendMode();
@@ -233,9 +319,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cube = _cache.Get(_cube).Pieces[0];
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        SetUnlit(1f);
-        SetEmission(Vector3.Zero);
-        var maps = _material.Maps;
+        _flat.SetUnlit(1f);
+        _flat.SetEmission(Vector3.Zero);
+        var maps = _flat.Material.Maps;
         maps[0].Texture = _white;
         for (int i = 0; i < bursts.Count; i++)
         {
@@ -248,10 +334,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!p.Alive) continue;
                 maps[0].Color = ToColor(burst.ColorOf(p));
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
-                Raylib_cs.Raylib.DrawMesh(cube, _material, Matrix4x4.Transpose(world));
+                Raylib_cs.Raylib.DrawMesh(cube, _flat.Material, Matrix4x4.Transpose(world));
             }
         }
-        SetUnlit(0f);
+        _flat.SetUnlit(0f);
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndBlendMode();
     }
@@ -263,30 +349,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib_cs.Raylib.DrawLine3D(line.From, line.To, ToColor(line.Color));
     }
 
-    private void Bind(EngineMaterial? m, Vector4 tint)
+    /// <summary>Sets up the shader a material draws with (the textured one only when it has a texture) and gives its material.</summary>
+    private RlMaterial Bind(EngineMaterial? m)
     {
-        var maps = _material.Maps;
-        maps[0].Texture = m?.MainTexture is { } texture ? _cache.Get(texture) : _white;
-        maps[0].Color = ToColor((m?.Color ?? Vector4.One) * tint);
-        SetEmission(m is not null && m.EmissionOn ? m.Emission.AsVector3() : Vector3.Zero);
+        var texture = m?.MainTexture;
+        var s = texture is not null ? _textured : _flat;
+        var maps = s.Material.Maps;
+        maps[0].Texture = texture is not null ? _cache.Get(texture) : _white;
+        maps[0].Color = ToColor(m?.Color ?? Vector4.One);
+        s.SetEmission(m is not null && m.EmissionOn ? m.Emission.AsVector3() : Vector3.Zero);
+        return s.Material;
     }
-
-    private void SetEmission(Vector3 value)
-    {
-        if (value == _emission) return;
-        _emission = value;
-        SetVec3(_locEmission, value);
-    }
-
-    private void SetUnlit(float value)
-    {
-        if (value == _unlit) return;
-        _unlit = value;
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, value, ShaderUniformDataType.Float);
-    }
-
-    private void SetVec3(int location, Vector3 value) =>
-        Raylib_cs.Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
 
     /// <summary>An OpenGL perspective projection in the window library's matrix layout.</summary>
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
@@ -307,7 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _cache.Dispose();
-        // The material's maps belong to us, its shader too; unloading the material frees both.
-        Raylib_cs.Raylib.UnloadMaterial(_material);
+        _flat.Dispose();
+        _textured.Dispose();
     }
 }

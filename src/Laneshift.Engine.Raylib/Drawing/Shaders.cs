@@ -1,6 +1,11 @@
 namespace Laneshift.Engine.Raylib.Drawing;
 
-/// <summary>The one lit shader every surface is drawn with (OpenGL 3.3).</summary>
+/// <summary>
+/// The lit shaders every surface is drawn with (OpenGL 3.3): one directional light plus ambient,
+/// the material colour times the vertex colour (and the texture), emission added on top, then
+/// linear fog by depth. Light is worked out per vertex, which for our flat-faced shapes is the
+/// same as per pixel and keeps the per-pixel work, what a software rasteriser pays for most, small.
+/// </summary>
 internal static class Shaders
 {
     public const string Vertex = """
@@ -13,62 +18,73 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // World-space lighting: one directional light plus ambient, the material colour times the
-    // texture and vertex colour, emission added on top, then linear distance fog.
-    public const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
 
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform vec3 emissionColor;
         uniform vec3 viewPosition;
-        uniform vec3 fogColor;
+        uniform vec3 viewForward;
         uniform vec3 fogParams;   // start, end, on (0 or 1)
         uniform float unlit;
+
+        out vec2 fragTexCoord;
+        out vec4 fragLight;       // rgb: colour times light, a: alpha
+        out float fragFog;        // fog amount before clamping (linear across a triangle)
+
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec4 base = colDiffuse * vertexColor;
+            fragLight = vec4(base.rgb * mix(ambientColor + lightColor * diffuse, vec3(1.0), unlit), base.a);
+            fragTexCoord = vertexTexCoord;
+            float depth = dot(world - viewPosition, viewForward);
+            fragFog = fogParams.z < 0.5 ? 0.0
+                : fogParams.y > fogParams.x ? (depth - fogParams.x) / (fogParams.y - fogParams.x)
+                : (depth >= fogParams.y ? 1.0 : 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Surfaces without a texture: no texture read and no discard, so hidden pixels are rejected before shading.</summary>
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragLight;
+        in float fragFog;
+
+        uniform vec3 emissionColor;
+        uniform vec3 fogColor;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (base.a < 0.01) discard; // fully clear texels leave no mark, not even in the depth buffer
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 lit = mix(base.rgb * (ambientColor + lightColor * diffuse), base.rgb, unlit) + emissionColor;
+            finalColor = vec4(mix(fragLight.rgb + emissionColor, fogColor, clamp(fragFog, 0.0, 1.0)), fragLight.a);
+        }
+        """;
 
-            float fog = 0.0;
-            if (fogParams.z > 0.5)
-            {
-                float d = length(fragPosition - viewPosition);
-                fog = fogParams.y > fogParams.x
-                    ? clamp((d - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0)
-                    : step(fogParams.y, d);
-            }
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+    /// <summary>Textured surfaces: the texture colour multiplies the lit colour; fully clear texels leave no mark, not even in the depth buffer.</summary>
+    public const string FragmentTextured = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragLight;
+        in float fragFog;
+
+        uniform sampler2D texture0;
+        uniform vec3 emissionColor;
+        uniform vec3 fogColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            float alpha = texel.a * fragLight.a;
+            if (alpha < 0.01) discard;
+            finalColor = vec4(mix(texel.rgb * fragLight.rgb + emissionColor, fogColor, clamp(fragFog, 0.0, 1.0)), alpha);
         }
         """;
 }

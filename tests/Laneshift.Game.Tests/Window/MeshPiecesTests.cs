@@ -53,4 +53,35 @@ public class MeshPiecesTests
         Assert.Equal(24, piece.Vertices.Length);
         Assert.Equal(36, piece.Indices.Length);
     }
+
+    [Fact]
+    public void Split_PutsClosedSurfacesApartFromOpenOnes()
+    {
+        // A box (closed, though each face has its own vertices) merged with a flat panel (open).
+        var merged = MeshBuilder.Merge(new[]
+        {
+            MeshPart.At(MeshBuilder.Box(Vector3.One), Vector3.Zero),
+            MeshPart.At(MeshBuilder.Plane(1f, 1f), new Vector3(3f, 0f, 0f)),
+        }, "box and panel");
+        var pieces = MeshPieces.Split(merged);
+        Assert.Equal(2, pieces.Count);
+        var closed = Assert.Single(pieces, p => p.Closed);
+        var open = Assert.Single(pieces, p => !p.Closed);
+        Assert.Equal(36, closed.Indices.Length);
+        Assert.Equal(merged.Triangles.Length - 36, open.Indices.Length);
+        Assert.All(open.Vertices, v => Assert.True(merged.Vertices[v].X > 2f));
+    }
+
+    [Fact]
+    public void ClosedTriangles_NeedsEveryEdgeMetTheOtherWay()
+    {
+        var box = MeshBuilder.Box(Vector3.One);
+        Assert.All(MeshPieces.ClosedTriangles(box.Vertices, box.Triangles), Assert.True);
+
+        // Without one face the triangles around the hole are open; the opposite face stays closed.
+        var holed = box.Triangles[6..];
+        var closed = MeshPieces.ClosedTriangles(box.Vertices, holed);
+        Assert.Contains(false, closed);
+        Assert.Contains(true, closed);
+    }
 }
