@@ -29,23 +29,10 @@ public static class DrivingSceneBuilder
         RoadLayout.DefineLayers();
         RoadLayout.SetCollisions();
 
-        RenderSettings.BackgroundColor = Rgba.FromHex("#8CC4EC");
-        RenderSettings.FogEnabled = true;
-        RenderSettings.FogColor = Rgba.FromHex("#BFD9EC");
-        RenderSettings.FogStart = 45f;
-        RenderSettings.FogEnd = 175f;
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(48f, -35f, 0f);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Color = Rgba.FromHex("#FFF1DC");
-        light.Intensity = 1.05f;
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
+        CitySky.Apply(fogStart: 45f, fogEnd: 175f, new Vector3(48f, -35f, 0f), Rgba.FromHex("#FFF1DC"));
+        var camera = CitySky.AddMainCamera(fieldOfView: 60f, farClip: 200f); // past the end of the fog nothing shows
         camera.NearClip = 0.3f;
-        camera.FarClip = 200f; // past the end of the fog nothing shows
+        var cameraObject = camera.SceneObject;
         float startZ = TraficCarSpawner.SpawnPosition.Z;
         cameraObject.Transform.Position = new Vector3(0f, CameraHeight, startZ + CameraOffset);
         cameraObject.Transform.LookAt(new Vector3(0f, 1.1f, startZ + 9f), Vector3.UnitY);

@@ -31,22 +31,8 @@ public static class GameContent
     /// <summary>A stretch of the city road in the evening haze with the first car of the roster parked on it.</summary>
     private static void BuildBackdrop()
     {
-        RenderSettings.BackgroundColor = Rgba.FromHex("#8CC4EC");
-        RenderSettings.FogEnabled = true;
-        RenderSettings.FogColor = Rgba.FromHex("#BFD9EC");
-        RenderSettings.FogStart = 30f;
-        RenderSettings.FogEnd = 150f;
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(40f, -50f, 0f);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Color = Rgba.FromHex("#FFE8C8");
-        light.Intensity = 1.05f;
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.FarClip = 170f;
+        CitySky.Apply(fogStart: 30f, fogEnd: 150f, new Vector3(40f, -50f, 0f), Rgba.FromHex("#FFE8C8"));
+        var cameraObject = CitySky.AddMainCamera(fieldOfView: 55f, farClip: 170f).SceneObject;
         cameraObject.Transform.Position = new Vector3(-4.2f, 2.1f, -5.8f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0.2f, 4f), Vector3.UnitY);
 

@@ -91,13 +91,15 @@ public static class HudBuilder
         var right = Button("RightButton", root, Vector2.Zero, new Vector2(290f, 40f), new Vector2(220f, 220f), HudArt.Control, null, pivot: Vector2.Zero, radius: 110f);
         Icon("RightIcon", right.Face, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f), HudArt.ArrowRight);
 
-        var brake = Button("BrakeButton", root, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(250f, 220f), HudArt.Red, "BRAKE", pivot: new Vector2(1f, 0f), fontSize: 56f);
-        var light = Button("HeadLightButton", root, new Vector2(1f, 0f), new Vector2(-320f, 50f), new Vector2(200f, 200f), HudArt.Gold, null, pivot: new Vector2(1f, 0f), radius: 100f);
+        var gas = Button("GasButton", root, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(250f, 220f), HudArt.Green, "GAS", pivot: new Vector2(1f, 0f), fontSize: 56f);
+        var brake = Button("BrakeButton", root, new Vector2(1f, 0f), new Vector2(-320f, 40f), new Vector2(250f, 220f), HudArt.Red, "BRAKE", pivot: new Vector2(1f, 0f), fontSize: 56f);
+        var light = Button("HeadLightButton", root, new Vector2(1f, 0f), new Vector2(-345f, 285f), new Vector2(200f, 200f), HudArt.Gold, null, pivot: new Vector2(1f, 0f), radius: 100f);
         Icon("HeadLightIcon", light.Face, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124f, 124f), HudArt.HeadLight);
         light.Button.OnClick.AddListener(hud.CheckDipper);
 
         controls.leftBtn = left.Button;
         controls.rightBtn = right.Button;
+        controls.gasBtn = gas.Button;
         controls.brakeBtn = brake.Button;
         controls.dipperBtn = light.Button;
         return controls;
@@ -144,7 +146,7 @@ public static class HudBuilder
         var panel = PopupPanel("IntroPanel", popup.Transform, new Vector2(1240f, 760f));
         Text("IntroTitle", panel, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1100f, 110f), "HOW TO DRIVE", 86f, HudArt.Accent, TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
         var body = Text("IntroText", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1080f, 360f),
-            "Steer with <b>A</b> and <b>D</b> or the arrow buttons. Brake with <b>S</b>, <b>Space</b>, the right mouse button or the <b>BRAKE</b> pedal. " +
+            "Hold <b>W</b> to speed up. Steer with <b>A</b> and <b>D</b> or the arrow buttons. Brake with <b>S</b>, <b>Space</b>, the right mouse button or the <b>BRAKE</b> pedal. " +
             "Flash your head lights with <b>F</b> or the lamp button to clear the lane ahead.\n\n" +
             "Pass close by traffic at <color=#FFC53D><b>85 km/h</b></color> or more to earn <color=#FFC53D><b>100 coins</b></color>. Don't hit anyone!",
             40f, HudArt.Text, TextAlign.MiddleCenter);

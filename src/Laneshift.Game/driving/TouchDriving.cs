@@ -14,6 +14,7 @@ public sealed class TouchDriving : Component
 
     private CarController? _car;
     private float _steer;
+    private float _throttle;
     private bool _brake;
     private Action<CarController?>? _onCar;
     private Action? _onDipperDown, _onDipperUp;
@@ -44,11 +45,16 @@ public sealed class TouchDriving : Component
     protected override void OnFrame()
     {
         if (_car == null || controls == null) return;
-        float steer = controls.SteerInput;
-        if (steer != _steer)
+        // Only what changed on screen is written, so held keys keep the rest of the move.
+        float steer = controls.SteerInput, throttle = controls.ThrottleInput;
+        if (steer != _steer || throttle != _throttle)
         {
+            var move = _car.DirectionPos;
+            if (steer != _steer) move.X = steer;
+            if (throttle != _throttle) move.Y = throttle;
             _steer = steer;
-            _car.ApplyMove(new Vector2(steer, _car.DirectionPos.Y));
+            _throttle = throttle;
+            _car.ApplyMove(move);
         }
         bool brake = controls.BrakeHeld;
         if (brake && !_brake) _car.Brake();

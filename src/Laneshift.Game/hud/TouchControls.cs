@@ -5,13 +5,14 @@ namespace Laneshift.Game.Hud;
 
 /// <summary>
 /// The on-screen driving controls of the HUD, held with the mouse or a finger: steer left and
-/// right, brake, and the head-light button. The car reads the held state; the head-light button
+/// right, the gas pedal, brake, and the head-light button. The car reads the held state; the head-light button
 /// also reports its presses and releases.
 /// </summary>
 public sealed class TouchControls : Component
 {
     public UiButton? leftBtn;
     public UiButton? rightBtn;
+    public UiButton? gasBtn;
     public UiButton? brakeBtn;
     public UiButton? dipperBtn;
 
@@ -23,6 +24,9 @@ public sealed class TouchControls : Component
 
     /// <summary>-1 while only left is held, +1 while only right is held, else 0.</summary>
     public float SteerInput => (Held(rightBtn) ? 1f : 0f) - (Held(leftBtn) ? 1f : 0f);
+
+    /// <summary>1 while the gas pedal is held, else 0: the forward part of the move.</summary>
+    public float ThrottleInput => Held(gasBtn) ? 1f : 0f;
 
     public bool BrakeHeld => Held(brakeBtn);
 
@@ -39,7 +43,7 @@ public sealed class TouchControls : Component
 
     protected override void OnDisabled()
     {
-        if (dipperBtn is null) return;
+        if (dipperBtn == null) return;
         dipperBtn.PointerDown -= RaiseDipperPressed;
         dipperBtn.PointerUp -= RaiseDipperReleased;
     }

@@ -15,6 +15,7 @@ public class ControlsTests
         var left = UiQuery.ScreenCenterOf(run.Part("LeftButton"));
         var right = UiQuery.ScreenCenterOf(run.Part("RightButton"));
         var brake = UiQuery.ScreenCenterOf(run.Part("BrakeButton"));
+        var gas = UiQuery.ScreenCenterOf(run.Part("GasButton"));
 
         int l = input.TouchBegin(left.X, left.Y);
         run.Host.StepFrames(2);
@@ -29,6 +30,13 @@ public class ControlsTests
         run.Host.StepFrames(2);
         Assert.Equal(0f, controls.SteerInput);
 
+        int g = input.TouchBegin(gas.X, gas.Y);
+        run.Host.StepFrames(2);
+        Assert.Equal(1f, controls.ThrottleInput);
+        input.TouchEnd(g);
+        run.Host.StepFrames(2);
+        Assert.Equal(0f, controls.ThrottleInput);
+
         input.MoveMouse(brake.X, brake.Y);
         input.MouseDown();
         run.Host.StepFrames(2);
@@ -36,6 +44,28 @@ public class ControlsTests
         input.MouseUp();
         run.Host.Frame();
         Assert.False(controls.BrakeHeld);
+    }
+
+    [Fact]
+    public void Holding_the_gas_pedal_speeds_the_car_up_and_letting_go_keeps_the_keyboard_steering()
+    {
+        using var run = new DrivingHost();
+        run.Host.StepFrames(10);
+        var car = Engine.Scene.SceneObject.FindFirst<Laneshift.Game.Driving.CarController>()!;
+        float cruising = car.currentSpeed;
+        var input = run.Host.Input!;
+        var gas = UiQuery.ScreenCenterOf(run.Part("GasButton"));
+
+        input.Press(Engine.Input.Key.D);
+        int finger = input.TouchBegin(gas.X, gas.Y);
+        run.Host.StepSeconds(1f);
+        Assert.True(car.currentSpeed > cruising + 5f, $"speed {car.currentSpeed} after a second on the gas from {cruising}");
+        Assert.Equal(1f, car.DirectionPos.Y);
+
+        input.TouchEnd(finger);
+        run.Host.StepFrames(3);
+        Assert.Equal(new System.Numerics.Vector2(1f, 0f), car.DirectionPos);   // D still steers
+        input.Release(Engine.Input.Key.D);
     }
 
     [Fact]
