@@ -206,6 +206,8 @@ public static class HudBuilder
         reward.Button.OnClick.AddListener(hud.ShowCoinrewards);
         hud.restartBtn = restart.Button;
         hud.GarageBtn = garage.Button;
+        // Greyed out while the build has no garage scene, rather than a button that does nothing.
+        garage.Button.Interactable = SceneManager.Current?.IsRegistered(GarageScene) ?? false;
         hud.HomeBtn = home.Button;
         hud.AddBtn = reward.Button;
 

@@ -74,7 +74,10 @@ public class GameOverTests
         using var run = new DrivingHost();
         run.EndRun(runCoins: 200);
         run.Host.StepSeconds(3.5f);
-        run.Click("GarageButton");
+        // The button is greyed out while the build has no garage; its operation still does its part.
+        Assert.Equal(run.Host.Scenes.IsRegistered(HudBuilder.GarageScene), run.Hud.GarageBtn!.Interactable);
+        run.Host.Invoke(() => run.Hud.GameOverBtn(HudBuilder.GarageScene));
+        run.Host.Frame();
         Assert.Equal(1f, run.TimeScale);
         Assert.Equal(0, UiController_PlayArea.coinsShow);
         bool garageLoaded = run.Host.Scenes.ActiveScene!.BuildIndex == HudBuilder.GarageScene;

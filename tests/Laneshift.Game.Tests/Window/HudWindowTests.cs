@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
@@ -41,20 +42,25 @@ public class HudWindowTests
         // The panel fills the middle of the screen.
         var middle = png[png.Width / 2, png.Height / 2];
         Assert.True(Near(middle, Rgba.FromHex("#1B2A4A"), 30), $"middle of the popup is {middle}");
-        // Each end button has risen to its place and shows its own colour there.
+        // Each end button has risen to its place and shows its own colour there (the garage greyed
+        // out while the build has no garage scene).
+        var greyed = hud.GarageBtn!.DisabledTint;
         foreach (var (button, colour) in new[]
                  {
-                     (hud.restartBtn!, "#2DBE60"), (hud.GarageBtn!, "#8E44EC"), (hud.HomeBtn!, "#3A86FF"), (hud.AddBtn!, "#FFC53D"),
+                     (hud.restartBtn!, Rgba.FromHex("#2DBE60")),
+                     (hud.GarageBtn!, Rgba.FromHex("#8E44EC") * (hud.GarageBtn!.Interactable ? Vector4.One : greyed)),
+                     (hud.HomeBtn!, Rgba.FromHex("#3A86FF")),
+                     (hud.AddBtn!, Rgba.FromHex("#FFC53D")),
                  })
         {
             var rect = UiQuery.ScreenRectOf(button.SceneObject);
             Assert.True(rect.Center.Y > png.Height / 2f && rect.Center.Y < png.Height, $"{button.Name} is at {rect.Center}");
             // Sample just inside the left edge of the face, clear of the caption.
             var sample = png[(int)(rect.X + rect.Width * 0.08f), (int)rect.Center.Y];
-            Assert.True(Near(sample, Rgba.FromHex(colour), 60), $"{button.Name} shows {sample}, not {colour}");
+            Assert.True(Near(sample, colour, 60), $"{button.Name} shows {sample}, not {colour}");
         }
     }
 
-    private static bool Near((byte R, byte G, byte B) pixel, System.Numerics.Vector4 colour, int tolerance) =>
+    private static bool Near((byte R, byte G, byte B) pixel, Vector4 colour, int tolerance) =>
         Math.Abs(pixel.R - colour.X * 255) + Math.Abs(pixel.G - colour.Y * 255) + Math.Abs(pixel.B - colour.Z * 255) <= tolerance;
 }
