@@ -22,6 +22,8 @@ internal sealed class SceneWorld
     private readonly DispatchList _fixed = new(ComponentHooks.Fixed);
     private readonly DispatchList _after = new(ComponentHooks.After);
     private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroyBatch = new();
+    private readonly List<SceneObject> _destroyTree = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
     private bool _anyDestroyed;
 
@@ -259,13 +261,15 @@ internal sealed class SceneWorld
         }
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            // Destroy hooks may ask for more; those wait for the next round.
+            _destroyBatch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var target in batch)
+            foreach (var target in _destroyBatch)
             {
                 if (target is SceneObject o) DestroyObjectNow(o);
                 else if (target is Component c) DestroyComponentNow(c);
             }
+            _destroyBatch.Clear();
         }
         if (_anyDestroyed)
         {
@@ -280,7 +284,8 @@ internal sealed class SceneWorld
     private void DestroyObjectNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        var all = new List<SceneObject>();
+        // A destroy hook may destroy another tree at once (scene unload): only the outermost call reuses the list.
+        var all = _destroyTree.Count == 0 ? _destroyTree : new List<SceneObject>();
         Collect(o, all);
         foreach (var x in all) x.DestroyRequested = true;
         // Everything goes quiet first, then every created component hears it is destroyed.
@@ -304,6 +309,7 @@ internal sealed class SceneWorld
         }
         o.Transform.Parent?.Children.Remove(o.Transform);
         _anyDestroyed = true;
+        all.Clear();
 
         static void Collect(SceneObject x, List<SceneObject> into)
         {
