@@ -11,6 +11,9 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>Called once per frame on the main thread (streams, finished voices).</summary>
     void Update();
+
+    /// <summary>Hands back a finished voice nobody holds any more, so a later <see cref="Play"/> may use it again.</summary>
+    void Recycle(IAudioVoice voice) { }
 }
 
 /// <summary>One playing clip.</summary>

@@ -119,7 +119,12 @@ public sealed class AudioSource : Component
     private void PruneOneShots()
     {
         for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (!_oneShots[i].Voice.IsPlaying) _oneShots.RemoveAt(i);
+        {
+            var voice = _oneShots[i].Voice;
+            if (voice.IsPlaying) continue;
+            _oneShots.RemoveAt(i);
+            Device.Recycle(voice);
+        }
     }
 
     private readonly record struct OneShot(IAudioVoice Voice, float Scale);

@@ -142,13 +142,17 @@ public sealed partial class CarController
         RightSide(rightHit, rightObject);
     }
 
-    private async void PayLeftThenRight(bool rightHit, SceneObject? rightObject)
+    private void PayLeftThenRight(bool rightHit, SceneObject? rightObject)
     {
         var text = PayBonus();
-        await Delay(BonusTextMs);
-        UiController_PlayArea.coinsShow += Bonus;
-        if (text != null) SceneObject.Destroy(text);
-        RightSide(rightHit, rightObject);
+        _payouts.Add(new Payout
+        {
+            DueMs = GameTime.RealTimeMs + BonusTextMs,
+            Text = text,
+            Left = true,
+            RightHit = rightHit,
+            RightObject = rightObject,
+        });
     }
 
     private void RightSide(bool rightHit, SceneObject? rightObject)
@@ -164,12 +168,11 @@ public sealed partial class CarController
         }
     }
 
-    private async void PayRight()
+    private void PayRight()
     {
         var text = PayBonus();
         UiController_PlayArea.coinsShow += Bonus;
-        await Delay(BonusTextMs);
-        if (text != null) SceneObject.Destroy(text);
+        _payouts.Add(new Payout { DueMs = GameTime.RealTimeMs + BonusTextMs, Text = text });
     }
 
     /// <summary>Adds the bonus to the stored total, logs it, shows the floating text and plays the coin sound.</summary>
@@ -178,16 +181,112 @@ public sealed partial class CarController
         var hud = uiController_Playarea;
         if (hud != null) hud.setCoins(Bonus);
         Log.Info(CounText);
-        SceneObject? text = null;
-        if (coinTxt is not null)
+        var text = TakeBonusText();
+        if (text != null)
         {
-            text = SceneObject.Instantiate(coinTxt);
             var anim = text.GetComponent<CoinTxtAnim>();
             if (anim != null) anim.AnimateText();
         }
         var audio = AudioManager.Instance;
         if (audio != null) audio.Playsfx(audio.CoinCollect, 1f);
         return text;
+    }
+
+    // ---------- bonus waits and texts ----------
+
+    /// <summary>A bonus waiting out its 500 real milliseconds; a left one goes on with the right side after it.</summary>
+    private struct Payout
+    {
+        public double DueMs;
+        public SceneObject? Text;
+        public bool Left;
+        public bool RightHit;
+        public SceneObject? RightObject;
+    }
+
+    private readonly List<Payout> _payouts = new(8);
+    // Bonus-text copies not on screen, shown again by the next bonus.
+    private readonly List<SceneObject> _idleTexts = new(4);
+    private Vector3 _textPosition;
+    private Quaternion _textRotation = Quaternion.Identity;
+    private Vector3 _labelPosition;
+    private float _labelAlpha;
+
+    // After the frame's sequences, before the animations: the waits run on real time, also while paused.
+    protected override void OnAfterFrame() => RunPayouts();
+
+    private void RunPayouts()
+    {
+        int count = _payouts.Count;
+        if (count == 0) return;
+        double now = GameTime.RealTimeMs + 1e-6;
+        int write = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = _payouts[i];
+            if (p.DueMs > now)
+            {
+                _payouts[write++] = p;
+                continue;
+            }
+            if (p.Left) UiController_PlayArea.coinsShow += Bonus;
+            ReturnBonusText(p.Text);
+            if (p.Left) RightSide(p.RightHit, p.RightObject);
+        }
+        // Bonuses paid by the right sides above wait on.
+        for (int i = count; i < _payouts.Count; i++) _payouts[write++] = _payouts[i];
+        _payouts.RemoveRange(write, _payouts.Count - write);
+    }
+
+    /// <summary>A copy of <see cref="coinTxt"/> standing where the template puts it, from the idle ones when there is one.</summary>
+    private SceneObject? TakeBonusText()
+    {
+        while (_idleTexts.Count > 0)
+        {
+            var idle = _idleTexts[^1];
+            _idleTexts.RemoveAt(_idleTexts.Count - 1);
+            if (idle == null) continue;
+            idle.Transform.Position = _textPosition;
+            idle.Transform.Rotation = _textRotation;
+            var anim = idle.GetComponent<CoinTxtAnim>();
+            if (anim != null && anim.text != null)
+            {
+                anim.text.Transform.LocalPosition = _labelPosition;
+                anim.text.Alpha = _labelAlpha;
+            }
+            idle.SetActive(true);
+            return idle;
+        }
+        if (coinTxt is null) return null;
+        var text = SceneObject.Instantiate(coinTxt);
+        _textPosition = text.Transform.Position;
+        _textRotation = text.Transform.Rotation;
+        var made = text.GetComponent<CoinTxtAnim>();
+        if (made != null && made.text != null)
+        {
+            _labelPosition = made.text.Transform.LocalPosition;
+            _labelAlpha = made.text.Alpha;
+        }
+        return text;
+    }
+
+    /// <summary>Takes a bonus text off the screen and keeps it for the next bonus.</summary>
+    private void ReturnBonusText(SceneObject? text)
+    {
+        if (text == null) return;
+        text.SetActive(false);
+        _idleTexts.Add(text);
+    }
+
+    protected override void OnDestroyed()
+    {
+        for (int i = 0; i < _idleTexts.Count; i++)
+        {
+            var idle = _idleTexts[i];
+            if (idle != null) SceneObject.Destroy(idle);
+        }
+        _idleTexts.Clear();
+        _payouts.Clear();
     }
 
     private static string? _counText;

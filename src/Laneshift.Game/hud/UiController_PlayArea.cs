@@ -9,6 +9,7 @@ using Laneshift.Engine.Storage;
 using Laneshift.Engine.Timing;
 using Laneshift.Engine.Tweening;
 using Laneshift.Engine.UI;
+using Laneshift.Game.Driving;
 using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Hud;
@@ -284,7 +285,7 @@ public sealed class UiController_PlayArea : Component
 
     private static void Show(Label? label, int value)
     {
-        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (label != null) NumberText.Show(label, value, "");
     }
 
     /// <summary>A label's text read as an int; text that is no number reads as 0.</summary>

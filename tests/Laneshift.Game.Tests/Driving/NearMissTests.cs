@@ -58,7 +58,9 @@ public sealed class NearMissTests
         run.Host.StepSeconds(0.1f);
         Assert.Equal(100, UiController_PlayArea.coinsShow);
         run.Host.Frame();
-        Assert.True(text == null);
+        // The copy is off the screen: nothing left to find, and kept hidden for the next bonus.
+        Assert.Null(SceneObject.FindFirst<CoinTxtAnim>());
+        Assert.False(text!.SceneObject.ActiveInScene);
         Assert.Equal(1, run.Host.Log.Count("RS100"));
     }
 
@@ -76,7 +78,9 @@ public sealed class NearMissTests
         var text = SceneObject.FindFirst<CoinTxtAnim>();
         Assert.NotNull(text);
         run.Host.StepSeconds(0.55f);
-        Assert.True(text == null);
+        // The copy is off the screen: nothing left to find, and kept hidden for the next bonus.
+        Assert.Null(SceneObject.FindFirst<CoinTxtAnim>());
+        Assert.False(text!.SceneObject.ActiveInScene);
         Assert.Equal(100, UiController_PlayArea.coinsShow);
     }
 
