@@ -106,6 +106,26 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void SilentDevice_PlaysAFinishedHandedBackVoiceAgain_AndNeverOneStillPlaying()
+    {
+        var device = new SilentAudioDevice();
+        var first = device.Play(_tenthSecond, 1f, loop: false);
+        device.Recycle(first); // still playing: not taken back
+        var second = device.Play(_tenthSecond, 1f, loop: false);
+        Assert.NotSame(first, second);
+
+        _host.StepSeconds(0.2f);
+        Assert.False(first.IsPlaying);
+        device.Recycle(first);
+        device.Recycle(first); // handed back twice, kept once
+        var again = device.Play(_tenthSecond, 0.3f, loop: false);
+        Assert.Same(first, again);
+        Assert.True(again.IsPlaying);
+        Assert.Equal(0.3f, again.Volume);
+        Assert.NotSame(first, device.Play(_tenthSecond, 1f, loop: false));
+    }
+
+    [Fact]
     public void Stop_SilencesClipAndOneShots()
     {
         _source.Loop = true;

@@ -115,4 +115,80 @@ public sealed class NearMissTests
         Assert.True(run.Car.lastLeftHitObject == null);
         Assert.Equal(100, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0));
     }
+
+    /// <summary>The car stands beside a parked car: a frame at 90 remembers it, a frame at 84.9 pays; then the 500 ms run out.</summary>
+    private static void PayOneBonus(RunHost run)
+    {
+        run.SetSpeed(90f);
+        run.Host.Frame();
+        run.SetSpeed(84.9f);
+        run.Host.Frame();
+        for (int i = 0; i < 40; i++) run.Host.Frame(); // past the 500 ms: the text is off the screen again
+    }
+
+    private static RunHost StandBesideACar()
+    {
+        var run = new RunHost(traffic: false);
+        run.Car.isMoveCar = true;
+        run.Body.IsKinematic = true;
+        ParkBeside(run, side: -1f, ahead: 0f);
+        run.SetSpeed(90f);
+        Assert.True(run.Host.RunUntil(() => run.Car.lastLeftHitObject != null, 20), "the left ray never saw the car");
+        return run;
+    }
+
+    [Fact]
+    public void A_later_bonus_shows_the_same_text_again_from_its_start()
+    {
+        using var run = StandBesideACar();
+        run.SetSpeed(84.9f);
+        run.Host.Frame();
+        var copy = SceneObject.FindFirst<CoinTxtAnim>()!;
+        var label = copy.text!;
+        float startY = label.Transform.LocalPosition.Y;
+        for (int i = 0; i < 40; i++) run.Host.Frame();
+        Assert.Null(SceneObject.FindFirst<CoinTxtAnim>());
+        Assert.False(copy.SceneObject.ActiveInScene);
+        // Left as it stood when it went: faded in and risen (nearly).
+        Assert.InRange(label.Alpha, 0.9f, 1f);
+        Assert.InRange(label.Transform.LocalPosition.Y, startY + 140f, startY + 150f);
+
+        run.SetSpeed(90f);
+        run.Host.Frame();
+        run.SetSpeed(84.9f);
+        run.Host.Frame();
+        Assert.Same(copy, SceneObject.FindFirst<CoinTxtAnim>());
+        Assert.Null(copy.Transform.Parent);
+        Assert.Equal(0f, label.Alpha);
+        Assert.Equal(startY, label.Transform.LocalPosition.Y);
+        run.Host.StepSeconds(0.25f);
+        Assert.InRange(label.Alpha, 0.3f, 0.99f);
+        Assert.InRange(label.Transform.LocalPosition.Y, startY + 40f, startY + 149f);
+        run.Host.StepSeconds(0.3f);
+        Assert.Null(SceneObject.FindFirst<CoinTxtAnim>());
+        Assert.Equal(200, UiController_PlayArea.coinsShow);
+        Assert.Single(SceneObject.FindAll<CoinTxtAnim>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Near_misses_after_the_first_allocate_nothing()
+    {
+        using var run = StandBesideACar();
+        PayOneBonus(run); // warm-up: the text copy, the sound voice and the lists are made here
+        PayOneBonus(run);
+        int coins = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0);
+
+        const int Rounds = 4, BonusesPerRound = 3;
+        long least = long.MaxValue;
+        for (int r = 0; r < Rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int b = 0; b < BonusesPerRound; b++) PayOneBonus(run);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(coins + Rounds * BonusesPerRound * 100, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0));
+        Assert.Equal((Rounds * BonusesPerRound + 2) * 100, UiController_PlayArea.coinsShow);
+        Assert.Equal(0L, least);
+    }
 }
