@@ -140,6 +140,22 @@ public sealed class InputAction
         remove => RemoveHandler(ref _canceled, value);
     }
 
+    /// <summary>Hears every phase: the handler joins Started, Performed and Canceled.</summary>
+    public void AddPhaseHandler(Action<ActionContext> handler)
+    {
+        Started += handler;
+        Performed += handler;
+        Canceled += handler;
+    }
+
+    /// <summary>Takes a handler added with <see cref="AddPhaseHandler"/> off all three events.</summary>
+    public void RemovePhaseHandler(Action<ActionContext> handler)
+    {
+        Started -= handler;
+        Performed -= handler;
+        Canceled -= handler;
+    }
+
     /// <summary>Number of handlers on the three events together.</summary>
     public int HandlerCount => _started.Length + _performed.Length + _canceled.Length;
 

@@ -65,40 +65,20 @@ public class CarinputController : ActionWrapper
         {
             if (instance == null || m_Wrapper.m_CarActionsCallbackInterfaces.Contains(instance)) return;
             m_Wrapper.m_CarActionsCallbackInterfaces.Add(instance);
-            Move.Started += instance.OnMove;
-            Move.Performed += instance.OnMove;
-            Move.Canceled += instance.OnMove;
-            Break.Started += instance.OnBreak;
-            Break.Performed += instance.OnBreak;
-            Break.Canceled += instance.OnBreak;
-            Dipper.Started += instance.OnDipper;
-            Dipper.Performed += instance.OnDipper;
-            Dipper.Canceled += instance.OnDipper;
-            TouchClick.Started += instance.OnTouchClick;
-            TouchClick.Performed += instance.OnTouchClick;
-            TouchClick.Canceled += instance.OnTouchClick;
-            MouseLook.Started += instance.OnMouseLook;
-            MouseLook.Performed += instance.OnMouseLook;
-            MouseLook.Canceled += instance.OnMouseLook;
+            Move.AddPhaseHandler(instance.OnMove);
+            Break.AddPhaseHandler(instance.OnBreak);
+            Dipper.AddPhaseHandler(instance.OnDipper);
+            TouchClick.AddPhaseHandler(instance.OnTouchClick);
+            MouseLook.AddPhaseHandler(instance.OnMouseLook);
         }
 
         private void UnregisterCallbacks(ICarActions instance)
         {
-            Move.Started -= instance.OnMove;
-            Move.Performed -= instance.OnMove;
-            Move.Canceled -= instance.OnMove;
-            Break.Started -= instance.OnBreak;
-            Break.Performed -= instance.OnBreak;
-            Break.Canceled -= instance.OnBreak;
-            Dipper.Started -= instance.OnDipper;
-            Dipper.Performed -= instance.OnDipper;
-            Dipper.Canceled -= instance.OnDipper;
-            TouchClick.Started -= instance.OnTouchClick;
-            TouchClick.Performed -= instance.OnTouchClick;
-            TouchClick.Canceled -= instance.OnTouchClick;
-            MouseLook.Started -= instance.OnMouseLook;
-            MouseLook.Performed -= instance.OnMouseLook;
-            MouseLook.Canceled -= instance.OnMouseLook;
+            Move.RemovePhaseHandler(instance.OnMove);
+            Break.RemovePhaseHandler(instance.OnBreak);
+            Dipper.RemovePhaseHandler(instance.OnDipper);
+            TouchClick.RemovePhaseHandler(instance.OnTouchClick);
+            MouseLook.RemovePhaseHandler(instance.OnMouseLook);
         }
 
         /// <summary>Unsubscribes the interface, if it was registered.</summary>

@@ -59,28 +59,16 @@ public class Action : ActionWrapper
         {
             if (instance == null || m_Wrapper.m_PlayerActionsCallbackInterfaces.Contains(instance)) return;
             m_Wrapper.m_PlayerActionsCallbackInterfaces.Add(instance);
-            PointerPress.Started += instance.OnPointerPress;
-            PointerPress.Performed += instance.OnPointerPress;
-            PointerPress.Canceled += instance.OnPointerPress;
-            Rotate.Started += instance.OnRotate;
-            Rotate.Performed += instance.OnRotate;
-            Rotate.Canceled += instance.OnRotate;
-            PointerMove.Started += instance.OnPointerMove;
-            PointerMove.Performed += instance.OnPointerMove;
-            PointerMove.Canceled += instance.OnPointerMove;
+            PointerPress.AddPhaseHandler(instance.OnPointerPress);
+            Rotate.AddPhaseHandler(instance.OnRotate);
+            PointerMove.AddPhaseHandler(instance.OnPointerMove);
         }
 
         private void UnregisterCallbacks(IPlayerActions instance)
         {
-            PointerPress.Started -= instance.OnPointerPress;
-            PointerPress.Performed -= instance.OnPointerPress;
-            PointerPress.Canceled -= instance.OnPointerPress;
-            Rotate.Started -= instance.OnRotate;
-            Rotate.Performed -= instance.OnRotate;
-            Rotate.Canceled -= instance.OnRotate;
-            PointerMove.Started -= instance.OnPointerMove;
-            PointerMove.Performed -= instance.OnPointerMove;
-            PointerMove.Canceled -= instance.OnPointerMove;
+            PointerPress.RemovePhaseHandler(instance.OnPointerPress);
+            Rotate.RemovePhaseHandler(instance.OnRotate);
+            PointerMove.RemovePhaseHandler(instance.OnPointerMove);
         }
 
         /// <summary>Unsubscribes the interface, if it was registered.</summary>

@@ -24,7 +24,7 @@ public class DrivingWindowTests
         if (!Display.CanOpenWindows(_output)) return;
         var png = Play("drive");
         var road = png[png.Width / 2, png.Height * 60 / 100];
-        Assert.True(Near(road, Rgba.FromHex("#3B3E45"), 90), $"the road ahead shows {road}");
+        Assert.True(PngImage.Near(road, Rgba.FromHex("#3B3E45"), 90), $"the road ahead shows {road}");
         Assert.True(Colours(png) >= 40, "the picture has too few colours for a city");
     }
 
@@ -37,7 +37,7 @@ public class DrivingWindowTests
         int gold = 0;
         for (int y = png.Height / 8; y < png.Height / 2; y += 2)
         for (int x = png.Width / 3; x < png.Width * 2 / 3; x += 2)
-            if (Near(png[x, y], HudArt.Gold, 70)) gold++;
+            if (PngImage.Near(png[x, y], HudArt.Gold, 70)) gold++;
         Assert.True(gold > 60, $"the coin text shows {gold} gold samples");
     }
 
@@ -47,12 +47,12 @@ public class DrivingWindowTests
         if (!Display.CanOpenWindows(_output)) return;
         var png = Play("gameover");
         var middle = png[png.Width / 2, png.Height / 2];
-        Assert.True(Near(middle, Rgba.FromHex("#1B2A4A"), 30), $"middle of the popup is {middle}");
+        Assert.True(PngImage.Near(middle, Rgba.FromHex("#1B2A4A"), 30), $"middle of the popup is {middle}");
         // The restart button has risen into the bottom of the panel.
         int green = 0;
         for (int y = png.Height * 3 / 4; y < png.Height; y += 3)
         for (int x = 0; x < png.Width / 2; x += 3)
-            if (Near(png[x, y], HudArt.Green, 60)) green++;
+            if (PngImage.Near(png[x, y], HudArt.Green, 60)) green++;
         Assert.True(green > 100, $"the restart button shows {green} green samples");
     }
 
@@ -103,6 +103,4 @@ public class DrivingWindowTests
         return seen.Count;
     }
 
-    private static bool Near((byte R, byte G, byte B) pixel, Vector4 colour, int tolerance) =>
-        Math.Abs(pixel.R - colour.X * 255) + Math.Abs(pixel.G - colour.Y * 255) + Math.Abs(pixel.B - colour.Z * 255) <= tolerance;
 }

@@ -41,7 +41,7 @@ public class HudWindowTests
         var png = PngImage.Read(path);
         // The panel fills the middle of the screen.
         var middle = png[png.Width / 2, png.Height / 2];
-        Assert.True(Near(middle, Rgba.FromHex("#1B2A4A"), 30), $"middle of the popup is {middle}");
+        Assert.True(PngImage.Near(middle, Rgba.FromHex("#1B2A4A"), 30), $"middle of the popup is {middle}");
         // Each end button has risen to its place and shows its own colour there (the garage greyed
         // out while the build has no garage scene).
         var greyed = hud.GarageBtn!.DisabledTint;
@@ -57,10 +57,8 @@ public class HudWindowTests
             Assert.True(rect.Center.Y > png.Height / 2f && rect.Center.Y < png.Height, $"{button.Name} is at {rect.Center}");
             // Sample just inside the left edge of the face, clear of the caption.
             var sample = png[(int)(rect.X + rect.Width * 0.08f), (int)rect.Center.Y];
-            Assert.True(Near(sample, colour, 60), $"{button.Name} shows {sample}, not {colour}");
+            Assert.True(PngImage.Near(sample, colour, 60), $"{button.Name} shows {sample}, not {colour}");
         }
     }
 
-    private static bool Near((byte R, byte G, byte B) pixel, Vector4 colour, int tolerance) =>
-        Math.Abs(pixel.R - colour.X * 255) + Math.Abs(pixel.G - colour.Y * 255) + Math.Abs(pixel.B - colour.Z * 255) <= tolerance;
 }

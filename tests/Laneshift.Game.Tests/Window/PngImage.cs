@@ -6,6 +6,10 @@ namespace Laneshift.Game.Tests.Window;
 /// <summary>Just enough of a PNG reader for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
 internal sealed class PngImage
 {
+    /// <summary>Whether a pixel is within <paramref name="tolerance"/> (summed over R, G and B, 0-255) of a colour.</summary>
+    public static bool Near((byte R, byte G, byte B) pixel, System.Numerics.Vector4 colour, int tolerance) =>
+        Math.Abs(pixel.R - colour.X * 255) + Math.Abs(pixel.G - colour.Y * 255) + Math.Abs(pixel.B - colour.Z * 255) <= tolerance;
+
     public int Width { get; }
     public int Height { get; }
 
