@@ -4,9 +4,7 @@ using Laneshift.Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = Laneshift.Engine.Rendering.Material;
 using EngineMesh = Laneshift.Engine.Rendering.Mesh;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Laneshift.Engine.Raylib.Drawing;
 
@@ -22,7 +20,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache = new();
     private readonly SurfaceShader _flat;
     private readonly SurfaceShader _textured;
-    private readonly RlTexture _white;
     private readonly EngineMesh _cube = MeshBuilder.Cube(1f);
     private readonly EngineMesh _quad = MeshBuilder.Plane(1f, 1f);
 
@@ -33,44 +30,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _blendedKeys = new float[64];
     private int _blendedCount;
     private bool _culling;
+    private Matrix4x4 _viewProjection;
+    private SurfaceShader? _bound;
+    private uint _boundTexture;
+    private uint _boundVao;
 
     private struct Drawn
     {
         public RlMesh Piece;
         public EngineMaterial? Material;
-        public Matrix4x4 Model;
+        public Matrix4x4 World;
         public bool Closed;
     }
 
-    /// <summary>One of the surface shaders with its material and the uniforms set last.</summary>
+    /// <summary>One of the surface shaders with its uniform locations and the values set last.</summary>
     private sealed class SurfaceShader
     {
         public readonly Shader Shader;
-        public RlMaterial Material;
-        public readonly int LightDirection, LightColor, Ambient, Emission, ViewPosition, ViewForward, FogColor, FogParams, Unlit;
-        public Vector3 EmissionSet = new(float.NaN);
-        public float UnlitSet = float.NaN;
+        public readonly int Mvp, Model, Normal, Color, LightDirection, LightColor, Ambient, Emission, ViewPosition, ViewForward, FogColor, FogParams, Unlit;
+        public Vector4 ColorSet;
+        public Vector3 EmissionSet;
+        public float UnlitSet;
 
         public SurfaceShader(string fragment)
         {
             Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
             if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new WindowUnavailableException("the graphics driver refused the scene shader (OpenGL 3.3 is needed)");
-            LightDirection = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightDirection");
-            LightColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightColor");
-            Ambient = Raylib_cs.Raylib.GetShaderLocation(Shader, "ambientColor");
-            Emission = Raylib_cs.Raylib.GetShaderLocation(Shader, "emissionColor");
-            ViewPosition = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewPosition");
-            ViewForward = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewForward");
-            FogColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogColor");
-            FogParams = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogParams");
-            Unlit = Raylib_cs.Raylib.GetShaderLocation(Shader, "unlit");
-            Material = Raylib_cs.Raylib.LoadMaterialDefault();
-            Material.Shader = Shader;
+            Mvp = Location("mvp");
+            Model = Location("matModel");
+            Normal = Location("matNormal");
+            Color = Location("colDiffuse");
+            LightDirection = Location("lightDirection");
+            LightColor = Location("lightColor");
+            Ambient = Location("ambientColor");
+            Emission = Location("emissionColor");
+            ViewPosition = Location("viewPosition");
+            ViewForward = Location("viewForward");
+            FogColor = Location("fogColor");
+            FogParams = Location("fogParams");
+            Unlit = Location("unlit");
+            int sampler = Location("texture0");
+            if (sampler >= 0)
+            {
+                Rlgl.EnableShader(Shader.Id);
+                int unit = 0;
+                Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+                Rlgl.DisableShader();
+            }
+            Forget();
         }
 
-        public void SetVec3(int location, Vector3 value) =>
-            Raylib_cs.Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+        private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+
+        /// <summary>Makes the next draw set every cached uniform again.</summary>
+        public void Forget()
+        {
+            ColorSet = new Vector4(float.NaN);
+            EmissionSet = new Vector3(float.NaN);
+            UnlitSet = float.NaN;
+        }
+
+        public void SetVec3(int location, Vector3 value)
+        {
+            if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+        }
+
+        public void SetColor(Vector4 value)
+        {
+            if (value == ColorSet || Color < 0) return;
+            ColorSet = value;
+            Rlgl.SetUniform(Color, &value, (int)ShaderUniformDataType.Vec4, 1);
+        }
 
         public void SetEmission(Vector3 value)
         {
@@ -81,14 +112,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public void SetUnlit(float value)
         {
-            if (value == UnlitSet) return;
+            if (value == UnlitSet || Unlit < 0) return;
             UnlitSet = value;
-            Raylib_cs.Raylib.SetShaderValue(Shader, Unlit, value, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(Unlit, &value, (int)ShaderUniformDataType.Float, 1);
         }
 
-        public void Dispose() =>
-            // The material's maps belong to us, its shader too; unloading the material frees both.
-            Raylib_cs.Raylib.UnloadMaterial(Material);
+        public void Dispose() => Raylib_cs.Raylib.UnloadShader(Shader);
     }
 
     public SceneRenderer()
@@ -103,7 +132,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _flat.Dispose();
             throw;
         }
-        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     public GpuCache Cache => _cache;
@@ -111,11 +139,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame (after the view-volume test).</summary>
     public int DrawnRenderers { get; private set; }
 
+    /// <summary>Draw calls sent in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
     public void Draw(int width, int height)
     {
         var camera = Camera.Main;
         Raylib_cs.Raylib.ClearBackground(ToColor(camera != null ? camera.ResolvedClearColor : RenderSettings.BackgroundColor));
         DrawnRenderers = 0;
+        DrawCalls = 0;
         if (camera == null)
         {
             _cache.EndFrame();
@@ -124,40 +156,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         float aspect = width / (float)Math.Max(1, height);
         var view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var projection = Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        _viewProjection = view * Matrix4x4.Transpose(projection);
+
+        // Whatever the window library has batched goes first; from here on we talk to the GPU
+        // directly, keeping one shader bound across draws rather than rebinding it for each.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         // Our front faces wind the other way round from OpenGL's once the view flips z.
         Rlgl.SetCullFace(0);
         Rlgl.DisableBackfaceCulling();
         _culling = false;
+        _bound = null;
+        _boundTexture = uint.MaxValue;
+        _boundVao = uint.MaxValue;
 
         SetSceneUniforms(camera);
         Span<Plane> planes = stackalloc Plane[6];
         camera.GetFrustumPlanes(planes);
         var cameraPosition = camera.Transform.Position;
 
-        DrawRenderers(planes, cameraPosition);
+        CollectRenderers(planes, cameraPosition);
+        // Opaque surfaces cover what is behind them, so blending them would only cost time.
+        Rlgl.DisableColorBlend();
         DrawOpaque();
+        Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
         SetCulling(false);
+        Rlgl.DisableDepthMask();
         DrawBlended();
         DrawDecals();
         DrawBursts();
-        DrawDebugLines();
-
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Raylib_cs.Raylib.EndBlendMode();
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+
+        if (DebugDraw.Enabled) DrawDebugLines(view, projection);
+
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         _cache.EndFrame();
     }
@@ -183,11 +223,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f);
         SetSceneUniforms(_flat, direction, color, ambient, camera.Transform.Position, forward, fog);
         SetSceneUniforms(_textured, direction, color, ambient, camera.Transform.Position, forward, fog);
+        Rlgl.DisableShader();
     }
 
     private static void SetSceneUniforms(SurfaceShader s, Vector3 direction, Vector3 color, Vector3 ambient,
         Vector3 position, Vector3 forward, Vector3 fog)
     {
+        Rlgl.EnableShader(s.Shader.Id);
         s.SetVec3(s.LightDirection, direction);
         s.SetVec3(s.LightColor, color);
         s.SetVec3(s.Ambient, ambient);
@@ -195,13 +237,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.SetVec3(s.ViewForward, forward);
         s.SetVec3(s.FogColor, RenderSettings.FogColor.AsVector3());
         s.SetVec3(s.FogParams, fog);
-        s.EmissionSet = new Vector3(float.NaN);
-        s.UnlitSet = float.NaN;
+        s.Forget();
         s.SetUnlit(0f);
     }
 
     /// <summary>Collects what the camera sees: opaque pieces to draw near to far, blended ones for later.</summary>
-    private void DrawRenderers(ReadOnlySpan<Plane> planes, Vector3 cameraPosition)
+    private void CollectRenderers(ReadOnlySpan<Plane> planes, Vector3 cameraPosition)
     {
         _opaqueCount = 0;
         _blendedCount = 0;
@@ -219,7 +260,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = _cache.Get(mesh);
             if (gpu.Broken) continue;
             DrawnRenderers++;
-            var model = Matrix4x4.Transpose(world);
             // The distance to the nearest point of the box: a long piece beside the camera counts as near.
             float distance = Vector3.DistanceSquared(Vector3.Clamp(cameraPosition, bounds.Min, bounds.Max), cameraPosition);
             for (int p = 0; p < gpu.Pieces.Length; p++)
@@ -227,7 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int sub = gpu.SubMeshOf[p];
                 if (sub >= materials.Length) continue; // a sub-mesh without a material is not drawn
                 var m = materials[sub];
-                var item = new Drawn { Piece = gpu.Pieces[p], Material = m, Model = model, Closed = gpu.Closed[p] };
+                var item = new Drawn { Piece = gpu.Pieces[p], Material = m, World = world, Closed = gpu.Closed[p] };
                 if (m is not null && m.IsTransparent)
                     Add(ref _blended, ref _blendedKeys, ref _blendedCount, item,
                         -Vector3.DistanceSquared(bounds.Center, cameraPosition)); // far ones first
@@ -257,7 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref var o = ref _opaque[i];
             SetCulling(o.Closed);
-            Raylib_cs.Raylib.DrawMesh(o.Piece, Bind(o.Material), o.Model);
+            DrawPiece(o.Piece, o.Material, o.World);
             o.Material = null;
         }
     }
@@ -266,16 +306,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_blendedCount == 0) return;
         Array.Sort(_blendedKeys, _blended, 0, _blendedCount);
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
-        Rlgl.DisableDepthMask();
         for (int i = 0; i < _blendedCount; i++)
         {
             ref var b = ref _blended[i];
-            Raylib_cs.Raylib.DrawMesh(b.Piece, Bind(b.Material), b.Model);
+            DrawPiece(b.Piece, b.Material, b.World);
             b.Material = null;
         }
-        Rlgl.EnableDepthMask();
-        Raylib_cs.Raylib.EndBlendMode();
     }
 
     private void SetCulling(bool on)
@@ -291,8 +327,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var decals = RenderRegistry.Decals;
         if (decals.Count == 0) return;
         var quad = _cache.Get(_quad).Pieces[0];
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
-        Rlgl.DisableDepthMask();
         for (int i = 0; i < decals.Count; i++)
         {
             var d = decals[i];
@@ -306,10 +340,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 normal.X, normal.Y, normal.Z, 0f,
                 up.X, up.Y, up.Z, 0f,
                 center.X, center.Y, center.Z, 1f);
-            Raylib_cs.Raylib.DrawMesh(quad, Bind(material), Matrix4x4.Transpose(world));
+            DrawPiece(quad, material, world);
         }
-        Rlgl.EnableDepthMask();
-        Raylib_cs.Raylib.EndBlendMode();
     }
 
     private void DrawBursts()
@@ -317,12 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var bursts = RenderRegistry.Bursts;
         if (bursts.Count == 0) return;
         var cube = _cache.Get(_cube).Pieces[0];
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
-        Rlgl.DisableDepthMask();
-        _flat.SetUnlit(1f);
-        _flat.SetEmission(Vector3.Zero);
-        var maps = _flat.Material.Maps;
-        maps[0].Texture = _white;
+        bool any = false;
         for (int i = 0; i < bursts.Count; i++)
         {
             var burst = bursts[i];
@@ -332,33 +359,81 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly var p = ref particles[k];
                 if (!p.Alive) continue;
-                maps[0].Color = ToColor(burst.ColorOf(p));
+                if (!any)
+                {
+                    Use(_flat);
+                    _flat.SetUnlit(1f);
+                    _flat.SetEmission(Vector3.Zero);
+                    any = true;
+                }
+                _flat.SetColor(burst.ColorOf(p));
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
-                Raylib_cs.Raylib.DrawMesh(cube, _flat.Material, Matrix4x4.Transpose(world));
+                Submit(_flat, cube, world);
             }
         }
-        _flat.SetUnlit(0f);
-        Rlgl.EnableDepthMask();
-        Raylib_cs.Raylib.EndBlendMode();
+        if (any) _flat.SetUnlit(0f);
     }
 
-    private static void DrawDebugLines()
+    private void DrawDebugLines(Matrix4x4 view, Matrix4x4 projection)
     {
-        if (!DebugDraw.Enabled) return;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         foreach (var line in DebugDraw.Pending)
             Raylib_cs.Raylib.DrawLine3D(line.From, line.To, ToColor(line.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
-    /// <summary>Sets up the shader a material draws with (the textured one only when it has a texture) and gives its material.</summary>
-    private RlMaterial Bind(EngineMaterial? m)
+    /// <summary>Draws one piece with a material: the textured shader when it has a texture, else the flat one.</summary>
+    private void DrawPiece(RlMesh piece, EngineMaterial? m, in Matrix4x4 world)
     {
         var texture = m?.MainTexture;
         var s = texture is not null ? _textured : _flat;
-        var maps = s.Material.Maps;
-        maps[0].Texture = texture is not null ? _cache.Get(texture) : _white;
-        maps[0].Color = ToColor(m?.Color ?? Vector4.One);
+        Use(s);
+        if (texture is not null)
+        {
+            uint id = _cache.Get(texture).Id;
+            if (id != _boundTexture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(id);
+                _boundTexture = id;
+            }
+        }
+        s.SetColor(m?.Color ?? Vector4.One);
         s.SetEmission(m is not null && m.EmissionOn ? m.Emission.AsVector3() : Vector3.Zero);
-        return s.Material;
+        Submit(s, piece, world);
+    }
+
+    private void Use(SurfaceShader s)
+    {
+        if (ReferenceEquals(s, _bound)) return;
+        Rlgl.EnableShader(s.Shader.Id);
+        _bound = s;
+    }
+
+    /// <summary>Sets the piece's matrices on the bound shader and draws its triangles.</summary>
+    private void Submit(SurfaceShader s, RlMesh piece, in Matrix4x4 world)
+    {
+        // The shaders take column-vector matrices: the transposes of ours.
+        Rlgl.SetUniformMatrix(s.Mvp, Matrix4x4.Transpose(world * _viewProjection));
+        Rlgl.SetUniformMatrix(s.Model, Matrix4x4.Transpose(world));
+        // The inverse transpose keeps normals at right angles under uneven scaling.
+        Rlgl.SetUniformMatrix(s.Normal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Transpose(world));
+        if (piece.VaoId != _boundVao)
+        {
+            Rlgl.EnableVertexArray(piece.VaoId);
+            _boundVao = piece.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
+        DrawCalls++;
     }
 
     /// <summary>An OpenGL perspective projection in the window library's matrix layout.</summary>

@@ -112,7 +112,7 @@ public static unsafe class RaylibScreenLayer
         {
             float shorter = MathF.Min(dest.Width, dest.Height);
             float roundness = shorter <= 0f ? 0f : MathF.Min(1f, 2f * radius / shorter);
-            Raylib_cs.Raylib.DrawRectangleRounded(dest, roundness, 12, rl);
+            Raylib_cs.Raylib.DrawRectangleRounded(dest, roundness, 0, rl); // 0: as many segments as keep the curve within half a pixel
         }
         else Raylib_cs.Raylib.DrawRectangleRec(dest, rl);
     }
