@@ -21,7 +21,12 @@ namespace Laneshift.Benchmarks;
 /// </summary>
 public static class DriveBenchmark
 {
-    private const int Warmup = 3000, Frames = 10_000;
+    private const int Frames = 10_000;
+
+    // Warm-up: until the runtime has recompiled the hot methods with full optimisation (tiered
+    // compilation does it in the background over the first seconds), and never fewer frames.
+    private const int MinWarmupFrames = 3000;
+    private static readonly TimeSpan MinWarmup = TimeSpan.FromSeconds(3);
 
     public static string Run(string[] args)
     {
@@ -59,13 +64,15 @@ public static class DriveBenchmark
         host.Frame();
         var driver = new Driver(SceneObject.FindFirst<CarController>()!);
 
-        for (int i = 0; i < Warmup; i++) Step(host, driver, i);
+        int frame = 0;
+        var warm = Stopwatch.StartNew();
+        while (frame < MinWarmupFrames || warm.Elapsed < MinWarmup) Step(host, driver, frame++);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) Step(host, driver, Warmup + i);
+        for (int i = 0; i < Frames; i++) Step(host, driver, frame++);
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 

@@ -188,6 +188,10 @@ public sealed partial class TraficController : Component
         z = AdjustZPositionIfNeeded(z, marker.X);
         car.Transform.SetPositionAndRotation(new Vector3(marker.X, marker.Y, z), Quaternion.Identity);
         if (!car.ActiveSelf) car.SetActive(true);
+        // A car that switched itself off ahead and is handed out again before it was pruned is
+        // listed once, at its new place: listing it again on every reuse would grow the list for
+        // as long as the run lasts.
+        activeCars.Remove(car);
         activeCars.Add(car);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneshift.Engine.Physics;
 using Laneshift.Engine.Scene;
 using Laneshift.Game.Content;
 using Laneshift.Game.Driving;
@@ -93,6 +94,24 @@ public sealed class TraficControllerTests
         Assert.Null(run.Traffic.GetCar());
         run.Host.StepSeconds(2f);
         Assert.Empty(run.Traffic.activeCars);
+    }
+
+    [Fact]
+    public void A_long_run_at_speed_lists_each_car_once_however_often_it_is_reused()
+    {
+        using var run = new RunHost();
+        // Cars placed beyond 115 ahead switch themselves off and are handed out again before
+        // they can fall behind; the player passes through the traffic so the run never ends.
+        PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
+        HoldSpeed(run, 110f);
+        for (int second = 0; second < 180; second++)
+        {
+            run.Host.StepSeconds(1f);
+            var listed = run.Traffic.activeCars;
+            Assert.Equal(listed.Count, listed.Distinct().Count());
+            Assert.InRange(listed.Count, 0, run.Traffic.poolSize);
+        }
+        Assert.NotEmpty(run.Traffic.activeCars);
     }
 
     [Theory]
