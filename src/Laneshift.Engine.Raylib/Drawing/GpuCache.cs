@@ -18,6 +18,8 @@ internal sealed class GpuMesh
     public int[] SubMeshOf = Array.Empty<int>();
     /// <summary>Whether each piece closes a surface, so its far-side faces need no drawing.</summary>
     public bool[] Closed = Array.Empty<bool>();
+    /// <summary>Whether each piece has vertex colours below full opacity.</summary>
+    public bool[] SeeThrough = Array.Empty<bool>();
     public WeakReference<EngineMesh> Owner = null!;
     public bool Broken;
 }
@@ -123,6 +125,7 @@ internal sealed unsafe class GpuCache : IDisposable
         gpu.Pieces = Array.Empty<RlMesh>();
         gpu.SubMeshOf = Array.Empty<int>();
         gpu.Closed = Array.Empty<bool>();
+        gpu.SeeThrough = Array.Empty<bool>();
     }
 
     private static void Upload(EngineMesh mesh, GpuMesh gpu)
@@ -149,6 +152,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var pieces = new RlMesh[split.Count];
         var owners = new int[split.Count];
         var closed = new bool[split.Count];
+        var seeThrough = new bool[split.Count];
         for (int k = 0; k < split.Count; k++)
         {
             var piece = split[k];
@@ -178,6 +182,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 m.Colors[i * 4 + 1] = Rendering.Texture.ToByte(c.Y);
                 m.Colors[i * 4 + 2] = Rendering.Texture.ToByte(c.Z);
                 m.Colors[i * 4 + 3] = Rendering.Texture.ToByte(c.W);
+                if (m.Colors[i * 4 + 3] < 255) seeThrough[k] = true;
             }
             for (int i = 0; i < piece.Indices.Length; i++) m.Indices[i] = piece.Indices[i];
             Raylib_cs.Raylib.UploadMesh(ref m, false);
@@ -188,6 +193,7 @@ internal sealed unsafe class GpuCache : IDisposable
         gpu.Pieces = pieces;
         gpu.SubMeshOf = owners;
         gpu.Closed = closed;
+        gpu.SeeThrough = seeThrough;
     }
 
     public void Dispose()

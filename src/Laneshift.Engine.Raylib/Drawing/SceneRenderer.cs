@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EngineMaterial? Material;
         public Matrix4x4 World;
         public bool Closed;
+        /// <summary>Textured or with see-through vertex colours: its pixels may not cover what is behind.</summary>
+        public bool Blend;
     }
 
     /// <summary>One of the surface shaders with its uniform locations and the values set last.</summary>
@@ -177,10 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameraPosition = camera.Transform.Position;
 
         CollectRenderers(planes, cameraPosition);
-        // Opaque surfaces cover what is behind them, so blending them would only cost time.
-        Rlgl.DisableColorBlend();
         DrawOpaque();
-        Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
         SetCulling(false);
         Rlgl.DisableDepthMask();
@@ -267,7 +266,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int sub = gpu.SubMeshOf[p];
                 if (sub >= materials.Length) continue; // a sub-mesh without a material is not drawn
                 var m = materials[sub];
-                var item = new Drawn { Piece = gpu.Pieces[p], Material = m, World = world, Closed = gpu.Closed[p] };
+                var item = new Drawn
+                {
+                    Piece = gpu.Pieces[p], Material = m, World = world, Closed = gpu.Closed[p],
+                    Blend = gpu.SeeThrough[p] || m?.MainTexture is not null,
+                };
                 if (m is not null && m.IsTransparent)
                     Add(ref _blended, ref _blendedKeys, ref _blendedCount, item,
                         -Vector3.DistanceSquared(bounds.Center, cameraPosition)); // far ones first
@@ -293,13 +296,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_opaqueCount == 0) return;
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        // Solid surfaces cover what is behind them, so blending them would only cost time;
+        // textured ones keep it for the soft edges of their cut-outs.
+        bool blending = true;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var o = ref _opaque[i];
             SetCulling(o.Closed);
+            if (o.Blend != blending)
+            {
+                blending = o.Blend;
+                if (blending) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+            }
             DrawPiece(o.Piece, o.Material, o.World);
             o.Material = null;
         }
+        if (!blending) Rlgl.EnableColorBlend();
     }
 
     private void DrawBlended()

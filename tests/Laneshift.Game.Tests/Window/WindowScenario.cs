@@ -43,8 +43,11 @@ internal sealed class WindowScenario : IDisposable
         Folder = folder;
     }
 
-    /// <summary>Opens a 1280x720 window on a fresh store; <paramref name="prepare"/> may seed the store before the scene starts.</summary>
-    public static WindowScenario Start(int scene, Action<PreferenceStore>? prepare = null, int seed = 1)
+    /// <summary>
+    /// Opens a 1280x720 window on a fresh store; <paramref name="prepare"/> may seed the store before the scene starts,
+    /// <paramref name="content"/> may register scenes of the test's own next to the game's.
+    /// </summary>
+    public static WindowScenario Start(int scene, Action<PreferenceStore>? prepare = null, int seed = 1, Action<GameHost>? content = null)
     {
         var folder = Directory.CreateTempSubdirectory("laneshift-scenario-").FullName;
         var data = Path.Combine(folder, "data");
@@ -56,7 +59,16 @@ internal sealed class WindowScenario : IDisposable
             store.Save();
         }
         var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720 });
-        var host = new GameHost(new HostOptions { DataDirectory = data, Seed = seed, Content = GameContent.Register }, platform);
+        var host = new GameHost(new HostOptions
+        {
+            DataDirectory = data,
+            Seed = seed,
+            Content = h =>
+            {
+                GameContent.Register(h);
+                content?.Invoke(h);
+            },
+        }, platform);
         host.Start(scene);
         return new WindowScenario(platform, host, folder);
     }
