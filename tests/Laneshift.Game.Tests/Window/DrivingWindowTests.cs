@@ -23,8 +23,14 @@ public class DrivingWindowTests
     {
         if (!Display.CanOpenWindows(_output)) return;
         var png = Play("drive");
-        var road = png[png.Width / 2, png.Height * 60 / 100];
-        Assert.True(PngImage.Near(road, Rgba.FromHex("#3B3E45"), 90), $"the road ahead shows {road}");
+        // Most of a patch of the road ahead, above the player's car, is asphalt (a lane dash or a
+        // traffic car may cross it).
+        int asphalt = 0, samples = 0;
+        for (int y = png.Height * 50 / 100; y < png.Height * 57 / 100; y += 4)
+        for (int x = png.Width * 40 / 100; x < png.Width * 60 / 100; x += 4, samples++)
+            if (PngImage.Near(png[x, y], Rgba.FromHex("#3B3E45"), 90)) asphalt++;
+        _output.WriteLine($"asphalt: {asphalt} of {samples} samples");
+        Assert.True(asphalt * 2 > samples, $"only {asphalt} of {samples} samples of the road ahead are asphalt");
         Assert.True(Colours(png) >= 40, "the picture has too few colours for a city");
     }
 
