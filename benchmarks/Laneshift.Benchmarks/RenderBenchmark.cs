@@ -21,6 +21,7 @@ namespace Laneshift.Benchmarks;
 public static class RenderBenchmark
 {
     private const int EmptyScene = 1000;
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
 
     public static string Run(string[] args)
     {
@@ -80,17 +81,23 @@ public static class RenderBenchmark
 
     private static double Measure(GameHost host, double seconds, Action<long>? drive)
     {
-        for (int i = 0; i < 120; i++) // uploads, first-frame work and the JIT out of the way
+        // Uploads, first-frame work and the JIT out of the way: the runtime recompiles hot methods
+        // with full optimisation in the background over the first seconds.
+        long frame = 0;
+        var warm = Stopwatch.StartNew();
+        while (frame < 120 || warm.Elapsed < Warmup)
         {
-            drive?.Invoke(i);
+            drive?.Invoke(frame);
             host.Frame();
+            frame++;
         }
         var watch = Stopwatch.StartNew();
         long frames = 0;
         while (watch.Elapsed.TotalSeconds < seconds)
         {
-            drive?.Invoke(120 + frames);
+            drive?.Invoke(frame);
             host.Frame();
+            frame++;
             frames++;
         }
         return frames / watch.Elapsed.TotalSeconds;
