@@ -32,7 +32,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _culling;
     private Matrix4x4 _viewProjection;
     private SurfaceShader? _bound;
-    private uint _boundTexture;
     private uint _boundVao;
 
     private struct Drawn
@@ -170,7 +169,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         _culling = false;
         _bound = null;
-        _boundTexture = uint.MaxValue;
         _boundVao = uint.MaxValue;
 
         SetSceneUniforms(camera);
@@ -339,7 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var decals = RenderRegistry.Decals;
         if (decals.Count == 0) return;
-        var quad = _cache.Get(_quad).Pieces[0];
+        var quad = OwnPiece(_quad);
         for (int i = 0; i < decals.Count; i++)
         {
             var d = decals[i];
@@ -361,7 +359,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var bursts = RenderRegistry.Bursts;
         if (bursts.Count == 0) return;
-        var cube = _cache.Get(_cube).Pieces[0];
+        var cube = OwnPiece(_cube);
         bool any = false;
         for (int i = 0; i < bursts.Count; i++)
         {
@@ -412,17 +410,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Use(s);
         if (texture is not null)
         {
+            // Bound every time: uploading a texture or changing its filter leaves no texture bound.
             uint id = _cache.Get(texture).Id;
-            if (id != _boundTexture)
-            {
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(id);
-                _boundTexture = id;
-            }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(id);
         }
         s.SetColor(m?.Color ?? Vector4.One);
         s.SetEmission(m is not null && m.EmissionOn ? m.Emission.AsVector3() : Vector3.Zero);
         Submit(s, piece, world);
+    }
+
+    /// <summary>The drawn copy of one of the renderer's own meshes; its first upload unbinds the vertex array in use.</summary>
+    private RlMesh OwnPiece(EngineMesh mesh)
+    {
+        var piece = _cache.Get(mesh).Pieces[0];
+        _boundVao = uint.MaxValue;
+        return piece;
     }
 
     private void Use(SurfaceShader s)
