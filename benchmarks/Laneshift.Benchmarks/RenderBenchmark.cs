@@ -68,6 +68,11 @@ public static class RenderBenchmark
             if (scene == DrivingSceneBuilder.BuildIndex)
                 PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
             full = Measure(host, seconds, scene == DrivingSceneBuilder.BuildIndex ? Weave : null);
+            platform.CountShadingNextFrame();
+            host.Frame();
+            if (platform.LastShadingCount is { } count)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"shading: covered={count.Covered} of {count.Pixels} pixels, shaded={count.Shaded} overdraw={count.Overdraw:F2}"));
         }
         finally
         {

@@ -73,6 +73,12 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>Set when the last capture could not be written.</summary>
     public string? CaptureError { get; private set; }
 
+    /// <summary>Makes the next drawn frame count the pixels its solid surfaces shade (that frame shows the count, not the scene).</summary>
+    public void CountShadingNextFrame() => _renderer.CountShadingNextFrame();
+
+    /// <summary>The last count asked for by <see cref="CountShadingNextFrame"/>.</summary>
+    public ShadingCount? LastShadingCount => _renderer.LastShadingCount;
+
     public float BeginFrame(InputState state, int targetFrameRate)
     {
         int rate = _options.Uncapped || targetFrameRate <= 0 ? 0 : targetFrameRate;

@@ -20,14 +20,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache = new();
     private readonly SurfaceShader _flat;
     private readonly SurfaceShader _textured;
+    private SurfaceShader? _counting;
+    private bool _countNext;
     private readonly EngineMesh _cube = MeshBuilder.Cube(1f);
     private readonly EngineMesh _quad = MeshBuilder.Plane(1f, 1f);
 
     private Drawn[] _opaque = new Drawn[128];
-    private float[] _opaqueKeys = new float[128];
+    private double[] _opaqueKeys = new double[128];
     private int _opaqueCount;
     private Drawn[] _blended = new Drawn[64];
-    private float[] _blendedKeys = new float[64];
+    private double[] _blendedKeys = new double[64];
     private int _blendedCount;
     private bool _culling;
     private Matrix4x4 _viewProjection;
@@ -143,6 +145,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls sent in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// Makes the next frame count the pixels its solid surfaces shade instead of drawing them;
+    /// that frame shows the count (one step of red a shaded pixel) rather than the scene.
+    /// </summary>
+    public void CountShadingNextFrame()
+    {
+        _countNext = true;
+        LastShadingCount = null;
+    }
+
+    /// <summary>The last count asked for by <see cref="CountShadingNextFrame"/>.</summary>
+    public ShadingCount? LastShadingCount { get; private set; }
+
     public void Draw(int width, int height)
     {
         var camera = Camera.Main;
@@ -177,15 +192,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameraPosition = camera.Transform.Position;
 
         CollectRenderers(planes, cameraPosition);
-        DrawOpaque();
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
-        SetCulling(false);
-        Rlgl.DisableDepthMask();
-        DrawBlended();
-        DrawDecals();
-        DrawBursts();
-        Rlgl.EnableDepthMask();
-        Raylib_cs.Raylib.EndBlendMode();
+        if (_countNext)
+        {
+            _countNext = false;
+            CountShading();
+        }
+        else DrawScene();
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -197,6 +209,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         _cache.EndFrame();
+    }
+
+    private void DrawScene()
+    {
+        DrawOpaque();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
+        SetCulling(false);
+        Rlgl.DisableDepthMask();
+        DrawBlended();
+        DrawDecals();
+        DrawBursts();
+        Rlgl.EnableDepthMask();
+        Raylib_cs.Raylib.EndBlendMode();
+    }
+
+    /// <summary>Draws the solid surfaces in their order, each shaded pixel adding one step of red, and reads the sum back.</summary>
+    private void CountShading()
+    {
+        _counting ??= new SurfaceShader(Shaders.FragmentCounting);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        _counting.Forget();
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var o = ref _opaque[i];
+            SetCulling(o.Closed);
+            Use(_counting);
+            Submit(_counting, o.Piece, o.World);
+            o.Material = null;
+        }
+        Raylib_cs.Raylib.EndBlendMode();
+
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var pixels = (byte*)image.Data;
+            long shaded = 0, covered = 0, count = (long)image.Width * image.Height;
+            for (long i = 0; i < count; i++)
+            {
+                byte red = pixels[i * 4];
+                shaded += red;
+                if (red > 0) covered++;
+            }
+            LastShadingCount = new ShadingCount(shaded, covered, count);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     private void SetSceneUniforms(Camera camera)
@@ -272,12 +335,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (m is not null && m.IsTransparent)
                     Add(ref _blended, ref _blendedKeys, ref _blendedCount, item,
                         -Vector3.DistanceSquared(bounds.Center, cameraPosition)); // far ones first
-                else Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, distance);
+                else Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, OpaqueKey(m, distance));
             }
         }
     }
 
-    private static void Add(ref Drawn[] items, ref float[] keys, ref int count, in Drawn item, float key)
+    /// <summary>By draw order, then near to far.</summary>
+    private static double OpaqueKey(EngineMaterial? m, float distanceSquared) =>
+        Math.Clamp(m?.DrawOrder ?? 0, -1000, 1000) * 1e12 + distanceSquared;
+
+    private static void Add(ref Drawn[] items, ref double[] keys, ref int count, in Drawn item, double key)
     {
         if (count == items.Length)
         {
@@ -289,7 +356,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         count++;
     }
 
-    /// <summary>Near to far, so the depth test turns away most hidden pixels before they are shaded.</summary>
+    /// <summary>By draw order, near to far within one, so the depth test turns away most hidden pixels before they are shaded.</summary>
     private void DrawOpaque()
     {
         if (_opaqueCount == 0) return;
@@ -473,5 +540,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cache.Dispose();
         _flat.Dispose();
         _textured.Dispose();
+        _counting?.Dispose();
     }
 }

@@ -87,4 +87,15 @@ internal static class Shaders
             finalColor = vec4(mix(texel.rgb * fragLight.rgb + emissionColor, fogColor, clamp(fragFog, 0.0, 1.0)), alpha);
         }
         """;
+
+    /// <summary>Counts shading: every pixel a surface shades adds one step of red.</summary>
+    public const string FragmentCounting = """
+        #version 330
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(1.0 / 255.0, 0.0, 0.0, 1.0);
+        }
+        """;
 }

@@ -24,6 +24,13 @@ public sealed class Material
 
     public Texture? MainTexture { get; set; }
 
+    /// <summary>
+    /// Where the material's solid surfaces come in the drawing: lower orders first, near to far
+    /// within one order. Drawing what covers other surfaces first spares shading the covered
+    /// pixels (wall panels before their wall, the ground after what stands on it). Default 0.
+    /// </summary>
+    public int DrawOrder { get; set; }
+
     /// <summary>Read by the drawing code every frame, so kept out of the lookup tables.</summary>
     internal bool EmissionOn { get; private set; }
     internal Vector4 Emission { get; private set; }
@@ -81,7 +88,7 @@ public sealed class Material
     /// <summary>A copy with the same name, colours, texture and keywords, changed independently from now on.</summary>
     public Material Clone()
     {
-        var copy = new Material(Name, Color, MainTexture);
+        var copy = new Material(Name, Color, MainTexture) { DrawOrder = DrawOrder };
         foreach (var k in _keywords) copy.EnableKeyword(k);
         foreach (var (key, value) in _colors) copy.SetColor(key, value);
         return copy;

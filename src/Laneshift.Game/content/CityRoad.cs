@@ -30,6 +30,10 @@ public static class CityRoad
 
         public Materials()
         {
+            // The window panels lie on their walls and the flat ground under everything else:
+            // drawn in that order, the covered parts of walls and ground are never shaded.
+            Windows.DrawOrder = -1;
+            Asphalt.DrawOrder = Paint.DrawOrder = Pavement.DrawOrder = Ground.DrawOrder = 1;
             Windows.EnableKeyword(Material.EmissionKeyword);
             Windows.SetColor(Material.EmissionColorProperty, new Vector4(0.08f, 0.12f, 0.18f, 1f));
             Lamps.EnableKeyword(Material.EmissionKeyword);
@@ -52,8 +56,6 @@ public static class CityRoad
         var root = new SceneObject(name);
         root.Transform.Position = new Vector3(0f, 0f, middleZ);
 
-        // Drawn in the order made: the tall scenery first and the flat ground last, so the window
-        // shades few pixels twice.
         var random = new Random(seed);
         for (float start = -length * 0.5f; start < length * 0.5f - 1f; start += ChunkLength)
         {

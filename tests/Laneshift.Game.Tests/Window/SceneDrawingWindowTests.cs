@@ -89,6 +89,22 @@ public class SceneDrawingWindowTests
         AssertHalfway(halfColours, flat, sky);
     }
 
+    [Theory]
+    [InlineData(0)] // the title screen's street
+    [InlineData(2)] // the city run
+    public void The_city_street_fills_the_window_and_shades_few_pixels_twice(int scene)
+    {
+        if (!Display.CanOpenWindows(_output)) return;
+        using var run = WindowScenario.Start(scene, store => store.SetInt("FirstInro", 1));
+        run.Host.StepFrames(60);
+        var count = run.CountShading();
+        _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
+        Assert.True(count.Covered > count.Pixels * 8 / 10, $"the street covers only {count.Covered} of {count.Pixels} pixels");
+        // Window panels before their walls, the ground after what stands on it: the walls behind
+        // the panels and the ground behind the buildings are not shaded first.
+        Assert.InRange(count.Overdraw, 1.0, 1.15);
+    }
+
     private static void AssertHalfway((byte R, byte G, byte B) seen, (byte R, byte G, byte B) solid, (byte R, byte G, byte B) behind)
     {
         static int Mid(byte a, byte b) => (a + b) / 2;

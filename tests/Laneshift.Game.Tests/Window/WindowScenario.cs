@@ -1,5 +1,6 @@
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Raylib;
+using Laneshift.Engine.Raylib.Drawing;
 using Laneshift.Engine.Storage;
 using Laneshift.Game.Content;
 using Xunit.Abstractions;
@@ -83,5 +84,13 @@ internal sealed class WindowScenario : IDisposable
         return path;
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Draws one more frame counting the pixels its solid surfaces shade.</summary>
+    public ShadingCount CountShading()
+    {
+        _platform.CountShadingNextFrame();
+        Host.Frame();
+        return _platform.LastShadingCount ?? throw new InvalidOperationException("the frame counted nothing");
+    }
+
+        public void Dispose() => Host.Dispose();
 }
