@@ -21,11 +21,7 @@ namespace Laneshift.Benchmarks;
 /// </summary>
 public static class DriveBenchmark
 {
-    private const int Frames = 10_000;
-
-    // Warm-up: until the runtime has recompiled the hot methods with full optimisation (tiered
-    // compilation does it in the background over the first seconds), and never fewer frames.
-    private const int MinWarmupFrames = 3000;
+    private const int Frames = 10_000, MinWarmupFrames = 3000;
     private static readonly TimeSpan MinWarmup = TimeSpan.FromSeconds(3);
 
     public static string Run(string[] args)
@@ -64,9 +60,7 @@ public static class DriveBenchmark
         host.Frame();
         var driver = new Driver(SceneObject.FindFirst<CarController>()!);
 
-        int frame = 0;
-        var warm = Stopwatch.StartNew();
-        while (frame < MinWarmupFrames || warm.Elapsed < MinWarmup) Step(host, driver, frame++);
+        int frame = (int)Warmup.Run(MinWarmupFrames, MinWarmup, f => Step(host, driver, (int)f));
 
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -32,7 +32,7 @@ public static class LoopBenchmark
             }),
         });
         host.Start(0);
-        host.StepFrames(warmup);
+        Warmup.Run(warmup, TimeSpan.FromSeconds(3), _ => host.Frame());
 
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -21,7 +21,7 @@ namespace Laneshift.Benchmarks;
 public static class RenderBenchmark
 {
     private const int EmptyScene = 1000;
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan MinWarmup = TimeSpan.FromSeconds(2);
 
     public static string Run(string[] args)
     {
@@ -86,16 +86,12 @@ public static class RenderBenchmark
 
     private static double Measure(GameHost host, double seconds, Action<long>? drive)
     {
-        // Uploads, first-frame work and the JIT out of the way: the runtime recompiles hot methods
-        // with full optimisation in the background over the first seconds.
-        long frame = 0;
-        var warm = Stopwatch.StartNew();
-        while (frame < 120 || warm.Elapsed < Warmup)
+        // Uploads, first-frame work and the JIT out of the way.
+        long frame = Warmup.Run(120, MinWarmup, f =>
         {
-            drive?.Invoke(frame);
+            drive?.Invoke(f);
             host.Frame();
-            frame++;
-        }
+        });
         var watch = Stopwatch.StartNew();
         long frames = 0;
         while (watch.Elapsed.TotalSeconds < seconds)
