@@ -44,9 +44,6 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<GpuTexture> _textures = new();
     private int _framesSinceSweep;
 
-    public int MeshCount => _meshes.Count;
-    public int TextureCount => _textures.Count;
-
     public GpuMesh Get(EngineMesh mesh)
     {
         if (mesh.GpuCopy is not GpuMesh gpu || gpu.Cache != this)

@@ -137,14 +137,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    public GpuCache Cache => _cache;
-
-    /// <summary>Renderers drawn in the last frame (after the view-volume test).</summary>
-    public int DrawnRenderers { get; private set; }
-
-    /// <summary>Draw calls sent in the last frame.</summary>
-    public int DrawCalls { get; private set; }
-
     /// <summary>
     /// Makes the next frame count the pixels its solid surfaces shade instead of drawing them;
     /// that frame shows the count (one step of red a shaded pixel) rather than the scene.
@@ -162,8 +154,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = Camera.Main;
         Raylib_cs.Raylib.ClearBackground(ToColor(camera != null ? camera.ResolvedClearColor : RenderSettings.BackgroundColor));
-        DrawnRenderers = 0;
-        DrawCalls = 0;
         if (camera == null)
         {
             _cache.EndFrame();
@@ -231,16 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
-        _counting.Forget();
-        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
-        for (int i = 0; i < _opaqueCount; i++)
-        {
-            ref var o = ref _opaque[i];
-            SetCulling(o.Closed);
-            Use(_counting);
-            Submit(_counting, o.Piece, o.World);
-            o.Material = null;
-        }
+        DrawOpaque(_counting);
         Raylib_cs.Raylib.EndBlendMode();
 
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
@@ -319,7 +300,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Camera.IsVisible(planes, bounds)) continue;
             var gpu = _cache.Get(mesh);
             if (gpu.Broken) continue;
-            DrawnRenderers++;
             // The distance to the nearest point of the box: a long piece beside the camera counts as near.
             float distance = Vector3.DistanceSquared(Vector3.Clamp(cameraPosition, bounds.Min, bounds.Max), cameraPosition);
             for (int p = 0; p < gpu.Pieces.Length; p++)
@@ -357,7 +337,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>By draw order, near to far within one, so the depth test turns away most hidden pixels before they are shaded.</summary>
-    private void DrawOpaque()
+    /// <param name="counting">Draw every piece with the counting shader, adding up (blending stays on).</param>
+    private void DrawOpaque(SurfaceShader? counting = null)
     {
         if (_opaqueCount == 0) return;
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
@@ -368,13 +349,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref var o = ref _opaque[i];
             SetCulling(o.Closed);
-            if (o.Blend != blending)
+            if (counting is not null)
             {
-                blending = o.Blend;
-                if (blending) Rlgl.EnableColorBlend();
-                else Rlgl.DisableColorBlend();
+                Use(counting);
+                Submit(counting, o.Piece, o.World);
             }
-            DrawPiece(o.Piece, o.Material, o.World);
+            else
+            {
+                if (o.Blend != blending)
+                {
+                    blending = o.Blend;
+                    if (blending) Rlgl.EnableColorBlend();
+                    else Rlgl.DisableColorBlend();
+                }
+                DrawPiece(o.Piece, o.Material, o.World);
+            }
             o.Material = null;
         }
         if (!blending) Rlgl.EnableColorBlend();
@@ -516,7 +505,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _boundVao = piece.VaoId;
         }
         Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
-        DrawCalls++;
     }
 
     /// <summary>An OpenGL perspective projection in the window library's matrix layout.</summary>

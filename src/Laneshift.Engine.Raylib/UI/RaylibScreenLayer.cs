@@ -26,6 +26,8 @@ public static unsafe class RaylibScreenLayer
     private static RlFont _regular;
     private static RlFont _bold;
     private static bool _hasBold;
+    private static float[] _regularAdvances = Array.Empty<float>();
+    private static float[] _boldAdvances = Array.Empty<float>();
 
     private static GameHost? _host;
     private static UiEventSystem? _ui;
@@ -306,11 +308,25 @@ public static unsafe class RaylibScreenLayer
         return c;
     }
 
+    /// <summary>A glyph's advance at the font's base size; ASCII ones come from the table made when the font loaded.</summary>
     private static float Advance(RlFont font, int codepoint)
+    {
+        var table = _hasBold && font.Texture.Id == _bold.Texture.Id ? _boldAdvances : _regularAdvances;
+        return (uint)codepoint < (uint)table.Length ? table[codepoint] : LookUpAdvance(font, codepoint);
+    }
+
+    private static float LookUpAdvance(RlFont font, int codepoint)
     {
         int index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
         float advance = font.Glyphs[index].AdvanceX;
         return advance != 0 ? advance : font.Recs[index].Width;
+    }
+
+    private static float[] AsciiAdvances(RlFont font)
+    {
+        var table = new float[128];
+        for (int cp = 0; cp < table.Length; cp++) table[cp] = LookUpAdvance(font, cp);
+        return table;
     }
 
     /// <summary>Screen pixels per canvas unit of an element (the canvas scale times the element's own scale).</summary>
@@ -340,7 +356,9 @@ public static unsafe class RaylibScreenLayer
         {
             _bold = bold;
             _hasBold = true;
+            _boldAdvances = AsciiAdvances(bold);
         }
+        _regularAdvances = AsciiAdvances(_regular);
     }
 
     private static bool TryLoad(string? path, out RlFont font)

@@ -173,11 +173,7 @@ internal sealed class PhysicsBody : ITransformListener
         var position = Anchor.Position;
         var rotation = Anchor.Rotation;
         SetPose(position, rotation);
-        PreviousPosition = CurrentPosition = position;
-        PreviousRotation = CurrentRotation = rotation;
-        LastMatrix = Anchor.LocalToWorld;
-        MovedByGame = false;
-        ShowsBlendedPose = false;
+        SettleAt(position, rotation);
     }
 
     /// <summary>Moves body and object at once (a teleport: the velocity stays).</summary>
@@ -185,6 +181,12 @@ internal sealed class PhysicsBody : ITransformListener
     {
         SetPose(position, rotation);
         Anchor.SetWorldPoseSilently(position, rotation);
+        SettleAt(position, rotation);
+    }
+
+    /// <summary>No in-between pose to draw: both remembered poses are this one.</summary>
+    private void SettleAt(Vector3 position, Quaternion rotation)
+    {
         PreviousPosition = CurrentPosition = position;
         PreviousRotation = CurrentRotation = rotation;
         LastMatrix = Anchor.LocalToWorld;

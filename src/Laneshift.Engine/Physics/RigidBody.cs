@@ -105,9 +105,7 @@ public sealed class RigidBody : Component
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"the mass of the rigid body on '{Name}' must be positive and finite");
-            _mass = value;
+            _mass = Checked.Positive(value, "mass", "rigid body", Name);
             Body?.UpdateMass();
         }
     }
@@ -298,10 +296,5 @@ public sealed class RigidBody : Component
             throw new ArgumentException($"the rigid body on '{Name}' was given a {what} that is not finite: {v}", what);
     }
 
-    private float RequireNonNegative(float v, string what)
-    {
-        if (!(v >= 0f) || !float.IsFinite(v))
-            throw new ArgumentOutOfRangeException(what, v, $"the {what} of the rigid body on '{Name}' must be zero or more");
-        return v;
-    }
+    private float RequireNonNegative(float v, string what) => Checked.NonNegative(v, what, "rigid body", Name);
 }

@@ -202,17 +202,7 @@ public sealed class WheelCollider : Component
         _spinDegrees = MathX.Wrap360(_spinDegrees + _spinSpeed * dt * MathX.Rad2Deg);
     }
 
-    private float Positive(float v, string what)
-    {
-        if (!(v > 0f) || !float.IsFinite(v))
-            throw new ArgumentOutOfRangeException(what, v, $"the {what} of the wheel collider on '{Name}' must be positive");
-        return v;
-    }
+    private float Positive(float v, string what) => Checked.Positive(v, what, "wheel collider", Name);
 
-    private float NonNegative(float v, string what)
-    {
-        if (!(v >= 0f) || !float.IsFinite(v))
-            throw new ArgumentOutOfRangeException(what, v, $"the {what} of the wheel collider on '{Name}' must be zero or more");
-        return v;
-    }
+    private float NonNegative(float v, string what) => Checked.NonNegative(v, what, "wheel collider", Name);
 }

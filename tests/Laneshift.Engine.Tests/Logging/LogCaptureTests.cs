@@ -21,9 +21,7 @@ public class LogCaptureTests
         var log = new LogCapture(capacity: 64);
         const string line = "car is nearest";
         for (int i = 0; i < 200; i++) log.Write(LogLevel.Information, line);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) log.Write(LogLevel.Information, line);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => log.Write(LogLevel.Information, line), iterations: 10_000));
         Assert.Equal(64, log.Count(line));
     }
 
