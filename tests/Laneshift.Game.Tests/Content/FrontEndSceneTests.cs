@@ -12,7 +12,7 @@ public class FrontEndSceneTests
     [Fact]
     public void FrontEnd_ShowsTheTitleOverTheRoad_WithTheMusicPlaying()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         Assert.Equal("LANESHIFT", SceneObject.Find("Title")!.GetComponent<Label>()!.Text);
         Assert.NotNull(Camera.Main);
         Assert.True(game.Audio.musicSource!.IsPlaying);
@@ -22,7 +22,7 @@ public class FrontEndSceneTests
     [Fact]
     public void DriveButton_ClicksThrough_ToTheCityRun_KeepingTheAudioService()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var audio = game.Audio;
         UiQuery.Click(game.Host, "DriveButton");
         Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));

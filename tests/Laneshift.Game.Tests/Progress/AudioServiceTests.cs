@@ -12,10 +12,10 @@ public sealed class AudioServiceTests : IDisposable
     private const string MissingWarning = "AudioSource or AudioClip is null";
     private const string NotPlayingWarning = "AudioSource is not playing or is null";
 
-    private FrontEndHost _game = null!;
+    private GameFixture _game = null!;
 
-    private FrontEndHost Start(Action<Engine.Storage.PreferenceStore>? before = null, bool firstFrame = true) =>
-        _game = new FrontEndHost(before, firstFrame);
+    private GameFixture Start(Action<Engine.Storage.PreferenceStore>? before = null, bool firstFrame = true) =>
+        _game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, before: before, firstFrame: firstFrame);
 
     public void Dispose() => _game?.Dispose();
 

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Game.Progress;
 
@@ -9,7 +10,7 @@ public sealed class DamagedStoreStartTests
     public void AGarbledStoreFile_IsSetAside_AndTheGameStartsWithDefaults()
     {
         string? path = null;
-        using var game = new FrontEndHost(prepareFolder: folder =>
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, prepareFolder: folder =>
         {
             path = Path.Combine(folder, "prefs.db");
             File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray());

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Storage;
 using Laneshift.Game.Progress;
 using static Laneshift.Game.Progress.PlayerprefbsKeys;
@@ -6,7 +7,7 @@ namespace Laneshift.Game.Tests.Progress;
 
 public sealed class StoredKeyTests : IDisposable
 {
-    private readonly FrontEndHost _game = new();
+    private readonly GameFixture _game = new(SceneIndex.FrontEnd, firstRun: true);
 
     public void Dispose() => _game.Dispose();
 

@@ -15,10 +15,10 @@ public class HudWindowTests
 
     public HudWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public void GameOverPopup_IsDrawnWithItsFourButtonsInPlace()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(2, store =>
         {
             store.SetInt("FirstInro", 1);        // no first-run intro over the popup
