@@ -6,7 +6,7 @@ namespace Laneshift.Engine.Tests.Testing;
 public class HeadlessHostTests
 {
     [Fact]
-    public void StoreOnDisk_LivesInAFolderOfItsOwn_ThatGoesWithTheHost()
+    public void A_store_on_disk_lives_in_a_folder_of_its_own_that_goes_with_the_host()
     {
         string folder;
         using (var test = new HeadlessHost(storeOnDisk: true))
@@ -21,7 +21,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void AGivenDataFolder_IsUsedAndLeftInPlace()
+    public void A_given_data_folder_is_used_and_left_in_place()
     {
         var folder = Directory.CreateTempSubdirectory("laneshift-given-").FullName;
         try
@@ -35,7 +35,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Input_DrivesTheHostsDevices_AndTheSeedDefaultsToOne()
+    public void Input_drives_the_host_devices_and_the_seed_defaults_to_one()
     {
         using var test = new HeadlessHost();
         Assert.Equal(1, test.Host.Options.Seed);

@@ -10,7 +10,7 @@ namespace Laneshift.Game.Tests.Content;
 public class FrontEndSceneTests
 {
     [Fact]
-    public void FrontEnd_ShowsTheTitleOverTheRoad_WithTheMusicPlaying()
+    public void FrontEnd_shows_the_title_over_the_road_with_the_music_playing()
     {
         using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         Assert.Equal("LANESHIFT", SceneObject.Find("Title")!.GetComponent<Label>()!.Text);
@@ -20,7 +20,7 @@ public class FrontEndSceneTests
     }
 
     [Fact]
-    public void DriveButton_ClicksThrough_ToTheCityRun_KeepingTheAudioService()
+    public void DriveButton_clicks_through_to_the_city_run_keeping_the_audio_service()
     {
         using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var audio = game.Audio;

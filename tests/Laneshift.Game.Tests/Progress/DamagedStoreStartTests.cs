@@ -7,7 +7,7 @@ namespace Laneshift.Game.Tests.Progress;
 public sealed class DamagedStoreStartTests
 {
     [Fact]
-    public void AGarbledStoreFile_IsSetAside_AndTheGameStartsWithDefaults()
+    public void AGarbledStoreFile_is_set_aside_and_the_game_starts_with_defaults()
     {
         string? path = null;
         using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, prepareFolder: folder =>

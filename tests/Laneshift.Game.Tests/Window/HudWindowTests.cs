@@ -16,7 +16,7 @@ public class HudWindowTests
     public HudWindowTests(ITestOutputHelper output) => _output = output;
 
     [WindowFact]
-    public void GameOverPopup_IsDrawnWithItsFourButtonsInPlace()
+    public void GameOverPopup_is_drawn_with_its_four_buttons_in_place()
     {
         Display.Require();
         using var run = WindowScenario.Start(2, store =>

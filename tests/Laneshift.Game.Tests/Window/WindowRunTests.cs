@@ -17,7 +17,7 @@ public class WindowRunTests
     [WindowTheory]
     [InlineData(0, 1280, 720)]
     [InlineData(6, 800, 600)]
-    public void Run_SavesItsLastFrame_AtTheWindowSize_AndReportsTheFrameRate(int scene, int width, int height)
+    public void Run_saves_its_last_frame_at_the_window_size_and_reports_the_frame_rate(int scene, int width, int height)
     {
         Display.Require();
         using var run = GameRun.Start(scene, width, height, frames: 120);
@@ -46,7 +46,7 @@ public class WindowRunTests
     }
 
     [WindowFact]
-    public void RenderDemo_ShowsPlusXOnTheRight_AndFogsTheDistance()
+    public void RenderDemo_shows_plus_x_on_the_right_and_fogs_the_distance()
     {
         Display.Require();
         using var run = GameRun.Start(6, 1280, 720, frames: 30);
