@@ -251,7 +251,7 @@ public static class HudBuilder
 
     internal readonly record struct ButtonParts(UiButton Button, Transform Face);
 
-    private static SceneObject Overlay(string name, Transform parent)
+    internal static SceneObject Overlay(string name, Transform parent)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<UiRect>().Stretch();
@@ -260,7 +260,7 @@ public static class HudBuilder
         return o;
     }
 
-    private static Transform PopupPanel(string name, Transform parent, Vector2 size, Vector2 position = default)
+    internal static Transform PopupPanel(string name, Transform parent, Vector2 size, Vector2 position = default)
     {
         var edge = Panel(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size + new Vector2(16f, 16f), HudArt.PopupEdge, 52f);
         var inner = Panel(name + "Inner", edge.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size, HudArt.PopupPanel, 46f);
@@ -300,7 +300,7 @@ public static class HudBuilder
         return label;
     }
 
-    private static UiImage Icon(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Sprite sprite, Vector2? pivot = null)
+    internal static UiImage Icon(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Sprite sprite, Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
         var rect = o.AddComponent<UiRect>();
