@@ -20,11 +20,11 @@ public class FrontEndSceneTests
     }
 
     [Fact]
-    public void DriveButton_ClicksThrough_ToTheCityRun_KeepingTheAudioService()
+    public void PlayButton_ClicksThrough_ToTheCityRun_KeepingTheAudioService()
     {
         using var game = new FrontEndHost();
         var audio = game.Audio;
-        UiQuery.Click(game.Host, "DriveButton");
+        UiQuery.Click(game.Host, "PlayButton");
         Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));
         game.Host.StepFrames(3);
         Assert.Same(audio, AudioManager.Instance);

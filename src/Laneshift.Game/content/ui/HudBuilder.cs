@@ -122,6 +122,7 @@ public static class HudBuilder
             if (audio != null) audio.VolumeUp(audio.musicSource);
             hud.GameOverBtn(FrontEndScene);
         });
+        popup.AddComponent<UiFocusScope>().DefaultButton = resume.Button;
         popup.SetActive(false);
         return popup;
     }
@@ -136,6 +137,7 @@ public static class HudBuilder
         var cancel = Button("CancelButton", panel, new Vector2(0.5f, 0.5f), new Vector2(200f, -150f), new Vector2(340f, 130f), HudArt.Blue, "CANCEL");
         quit.Button.OnClick.AddListener(App.Quit);
         cancel.Button.OnClick.AddListener(() => hud.ResumeBtn(popup));
+        popup.AddComponent<UiFocusScope>().DefaultButton = cancel.Button;
         popup.SetActive(false);
         return popup;
     }
@@ -153,6 +155,7 @@ public static class HudBuilder
         body.Wrap = true;
         var close = Button("IntroCloseButton", panel, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(440f, 130f), HudArt.Green, "LET'S GO!", pivot: new Vector2(0.5f, 0f));
         hud.closeBtn = close.Button;
+        popup.AddComponent<UiFocusScope>().DefaultButton = close.Button;
         popup.SetActive(false);
         return popup;
     }
@@ -232,6 +235,7 @@ public static class HudBuilder
         manager.objParent = flight;
         hud.coinsManager = manager;
 
+        popup.AddComponent<UiFocusScope>().DefaultButton = restart.Button;
         popup.SetActive(false);
         return popup;
     }
