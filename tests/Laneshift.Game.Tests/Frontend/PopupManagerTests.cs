@@ -19,8 +19,7 @@ public class PopupManagerTests
     {
         var canvas = new SceneObject("Menu Canvas");
         canvas.AddComponent<Canvas>();
-        HudBuilder.Button("MenuButton", canvas.Transform, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
-            new System.Numerics.Vector2(300f, 120f), HudArt.Green, "GO");
+        Widgets.Button("MenuButton", canvas.Transform, UiLayout.Centred(new System.Numerics.Vector2(300f, 120f)), HudArt.Green, "GO");
         MenuPopups.AddPopupManager(canvas.Transform);
     });
 

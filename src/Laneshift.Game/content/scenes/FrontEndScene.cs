@@ -18,8 +18,6 @@ public static class FrontEndScene
     public const string RateUrl = "https://laneshift.game/rate";
     public const string MoreUrl = "https://laneshift.game/more";
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     public static void Build(LoadedScene scene)
     {
         PersistentServices.Build();
@@ -64,30 +62,27 @@ public static class FrontEndScene
         var canvasObject = new SceneObject("Menu Canvas");
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject.Transform;
-        var top = new Vector2(0.5f, 1f);
-        HudBuilder.Text("Title", root, top, new Vector2(0f, -190f), new Vector2(1400f, 220f),
+        Widgets.Text("Title", root, new UiLayout(Anchors.Top, new Vector2(0f, -190f), new Vector2(1400f, 220f)),
             "LANESHIFT", 190f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
-        HudBuilder.Text("Tagline", root, top, new Vector2(0f, -335f), new Vector2(1400f, 80f),
+        Widgets.Text("Tagline", root, new UiLayout(Anchors.Top, new Vector2(0f, -335f), new Vector2(1400f, 80f)),
             "Weave through the traffic. Pass close. Don't crash.", 50f, HudArt.Text, TextAlign.MiddleCenter);
 
         // PLAY goes to the garage and THEMES to the theme screen, once the build has them.
         bool garage = SceneTable.Contains(SceneIndex.Garage);
         bool themes = SceneTable.Contains(SceneIndex.ThemeScreen);
-        var bottom = new Vector2(0.5f, 0f);
-        var play = HudBuilder.Button("PlayButton", root, bottom, new Vector2(themes ? -250f : 0f, 170f),
-            new Vector2(440f, 150f), HudArt.Green, "PLAY", fontSize: 70f);
+        var big = new Vector2(440f, 150f);
+        var play = Widgets.Button("PlayButton", root, new UiLayout(Anchors.Bottom, new Vector2(themes ? -250f : 0f, 170f), big),
+            HudArt.Green, "PLAY", fontSize: 70f);
         int playScene = garage ? SceneIndex.Garage : SceneIndex.CityDriving;
         play.Button.OnClick.AddListener(() => manager.LoadNextScene(playScene));
         if (themes)
         {
-            var theme = HudBuilder.Button("ThemesButton", root, bottom, new Vector2(250f, 170f),
-                new Vector2(440f, 150f), HudArt.Purple, "THEMES", fontSize: 70f);
+            var theme = Widgets.Button("ThemesButton", root, new UiLayout(Anchors.Bottom, new Vector2(250f, 170f), big),
+                HudArt.Purple, "THEMES", fontSize: 70f);
             theme.Button.OnClick.AddListener(() => manager.LoadNextScene(SceneIndex.ThemeScreen));
         }
 
         // The sound switches, bottom left: each is two buttons in one place, the "on" look and the "off" look.
-        var corner = Vector2.Zero;
-        var pivot = Vector2.Zero;
         var size = new Vector2(300f, 110f);
         manager.bgBtnOn = Switch("MusicOnButton", root, new Vector2(40f, 170f), size, HudArt.Blue, "MUSIC ON", () => manager.onOfBackgrounsound(1));
         manager.bgBtnOff = Switch("MusicOffButton", root, new Vector2(40f, 170f), size, HudArt.Grey, "MUSIC OFF", () => manager.onOfBackgrounsound(0));
@@ -97,9 +92,8 @@ public static class FrontEndScene
         manager.sfxBtnOff.SceneObject.SetActive(false);
 
         // The links, bottom right.
-        var right = new Vector2(1f, 0f);
-        var rate = HudBuilder.Button("RateButton", root, right, new Vector2(-40f, 170f), size, HudArt.Gold, "RATE", pivot: right, fontSize: 48f);
-        var more = HudBuilder.Button("MoreButton", root, right, new Vector2(-40f, 40f), size, HudArt.Accent, "MORE GAMES", pivot: right, fontSize: 44f);
+        var rate = Widgets.Button("RateButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 170f), size), HudArt.Gold, "RATE", fontSize: 48f);
+        var more = Widgets.Button("MoreButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 40f), size), HudArt.Accent, "MORE GAMES", fontSize: 44f);
         rate.Button.OnClick.AddListener(() => Link(manager, RateUrl));
         more.Button.OnClick.AddListener(() => Link(manager, MoreUrl));
         manager.rateBtn = rate.Button;
@@ -114,7 +108,7 @@ public static class FrontEndScene
 
         UiButton Switch(string name, Transform parent, Vector2 position, Vector2 buttonSize, Vector4 colour, string caption, Action toggle)
         {
-            var b = HudBuilder.Button(name, parent, corner, position, buttonSize, colour, caption, pivot: pivot, fontSize: 44f);
+            var b = Widgets.Button(name, parent, UiLayout.Pinned(Anchors.BottomLeft, position, buttonSize), colour, caption, fontSize: 44f);
             b.Button.OnClick.AddListener(() =>
             {
                 UIManager.PlayClick();

@@ -26,13 +26,13 @@ public static class PersistentServices
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 50;
         var manager = root.AddComponent<UiManager>();
-        var popup = HudBuilder.Overlay("PersistentPausePopup", root.Transform);
+        var popup = Widgets.Overlay("PersistentPausePopup", root.Transform);
         manager.popOpen = popup;
-        var panel = HudBuilder.PopupPanel("PersistentPausePanel", popup.Transform, new Vector2(860f, 600f));
-        HudBuilder.Text("PersistentPauseTitle", panel, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 120f),
-            "PAUSED", 96f, HudArt.Accent, TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
-        var resume = HudBuilder.Button("PersistentResumeButton", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(460f, 130f), HudArt.Green, "RESUME");
-        var home = HudBuilder.Button("PersistentHomeButton", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -180f), new Vector2(460f, 130f), HudArt.Blue, "HOME");
+        var panel = Widgets.PopupPanel("PersistentPausePanel", popup.Transform, new Vector2(860f, 600f));
+        Widgets.Text("PersistentPauseTitle", panel, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -60f), new Vector2(760f, 120f)),
+            "PAUSED", 96f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
+        var resume = Widgets.Button("PersistentResumeButton", panel, UiLayout.Centred(new Vector2(460f, 130f), new Vector2(0f, -20f)), HudArt.Green, "RESUME");
+        var home = Widgets.Button("PersistentHomeButton", panel, UiLayout.Centred(new Vector2(460f, 130f), new Vector2(0f, -180f)), HudArt.Blue, "HOME");
         resume.Button.OnClick.AddListener(() =>
         {
             manager.isPopOpen(false);

@@ -21,6 +21,8 @@ public readonly record struct PopupManagerParts(UIManager Manager, SceneObject M
 /// </summary>
 public static class MenuPopups
 {
+    private static readonly Vector2 PopupButton = new(340f, 130f);
+
     /// <summary>
     /// A <see cref="UIManager"/> on its own object with the message, buy and exit popups under
     /// <paramref name="canvas"/>: QUIT quits the game, CANCEL closes its popup. Build it after
@@ -44,10 +46,10 @@ public static class MenuPopups
         var popup = new SceneObject("MessagePopup", parent);
         popup.AddComponent<UiRect>().Stretch();
         popup.AddComponent<UiGroup>().BlocksRaycasts = false;
-        var panel = HudBuilder.PopupPanel("MessagePanel", popup.Transform, new Vector2(1100f, 300f));
-        manager.messageTxt = HudBuilder.Text("MessageText", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1000f, 110f),
+        var panel = Widgets.PopupPanel("MessagePanel", popup.Transform, new Vector2(1100f, 300f));
+        manager.messageTxt = Widgets.Text("MessageText", panel, UiLayout.Centred(new Vector2(1000f, 110f), new Vector2(0f, 40f)),
             "", 56f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
-        manager.buyAmtClose = HudBuilder.Text("MessageAmount", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(1000f, 80f),
+        manager.buyAmtClose = Widgets.Text("MessageAmount", panel, UiLayout.Centred(new Vector2(1000f, 80f), new Vector2(0f, -70f)),
             "", 46f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
         manager.closePop = popup;
         popup.SetActive(false);
@@ -57,14 +59,14 @@ public static class MenuPopups
     /// <summary>The buy popup: a question, the price ("Amount: N"), BUY and CANCEL; CANCEL closes it.</summary>
     public static BuyPopupParts Buy(Transform parent, UIManager manager)
     {
-        var popup = HudBuilder.Overlay("BuyPopup", parent);
-        var panel = HudBuilder.PopupPanel("BuyPanel", popup.Transform, new Vector2(900f, 560f));
-        HudBuilder.Text("BuyTitle", panel, new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(800f, 110f),
-            "BUY IT?", 84f, HudArt.Accent, TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
-        var amount = HudBuilder.Text("BuyAmount", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(800f, 90f),
+        var popup = Widgets.Overlay("BuyPopup", parent);
+        var panel = Widgets.PopupPanel("BuyPanel", popup.Transform, new Vector2(900f, 560f));
+        Widgets.Text("BuyTitle", panel, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -56f), new Vector2(800f, 110f)),
+            "BUY IT?", 84f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
+        var amount = Widgets.Text("BuyAmount", panel, UiLayout.Centred(new Vector2(800f, 90f), new Vector2(0f, 30f)),
             "Amount: 0", 52f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
-        var confirm = HudBuilder.Button("BuyConfirmButton", panel, new Vector2(0.5f, 0.5f), new Vector2(-200f, -150f), new Vector2(340f, 130f), HudArt.Green, "BUY");
-        var cancel = HudBuilder.Button("BuyCancelButton", panel, new Vector2(0.5f, 0.5f), new Vector2(200f, -150f), new Vector2(340f, 130f), HudArt.Blue, "CANCEL");
+        var confirm = Widgets.Button("BuyConfirmButton", panel, UiLayout.Centred(PopupButton, new Vector2(-200f, -150f)), HudArt.Green, "BUY");
+        var cancel = Widgets.Button("BuyCancelButton", panel, UiLayout.Centred(PopupButton, new Vector2(200f, -150f)), HudArt.Blue, "CANCEL");
         cancel.Button.OnClick.AddListener(() => manager.ResumeBtn(popup));
         popup.AddComponent<UiFocusScope>().DefaultButton = cancel.Button;
         manager.BuyPop = popup;
@@ -76,14 +78,14 @@ public static class MenuPopups
     /// <summary>The exit popup: "QUIT GAME?" with QUIT and CANCEL; the caller binds both.</summary>
     public static ExitPopupParts Exit(Transform parent)
     {
-        var popup = HudBuilder.Overlay("ExitPopup", parent);
-        var panel = HudBuilder.PopupPanel("ExitPanel", popup.Transform, new Vector2(920f, 560f));
-        HudBuilder.Text("ExitTitle", panel, new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(820f, 110f),
-            "QUIT GAME?", 84f, HudArt.Accent, TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
-        HudBuilder.Text("ExitMessage", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(800f, 90f),
+        var popup = Widgets.Overlay("ExitPopup", parent);
+        var panel = Widgets.PopupPanel("ExitPanel", popup.Transform, new Vector2(920f, 560f));
+        Widgets.Text("ExitTitle", panel, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -56f), new Vector2(820f, 110f)),
+            "QUIT GAME?", 84f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
+        Widgets.Text("ExitMessage", panel, UiLayout.Centred(new Vector2(800f, 90f), new Vector2(0f, 30f)),
             "Do you really want to leave the road?", 42f, HudArt.Text, TextAlign.MiddleCenter);
-        var quit = HudBuilder.Button("QuitButton", panel, new Vector2(0.5f, 0.5f), new Vector2(-200f, -150f), new Vector2(340f, 130f), HudArt.Red, "QUIT");
-        var cancel = HudBuilder.Button("CancelButton", panel, new Vector2(0.5f, 0.5f), new Vector2(200f, -150f), new Vector2(340f, 130f), HudArt.Blue, "CANCEL");
+        var quit = Widgets.Button("QuitButton", panel, UiLayout.Centred(PopupButton, new Vector2(-200f, -150f)), HudArt.Red, "QUIT");
+        var cancel = Widgets.Button("CancelButton", panel, UiLayout.Centred(PopupButton, new Vector2(200f, -150f)), HudArt.Blue, "CANCEL");
         popup.AddComponent<UiFocusScope>().DefaultButton = cancel.Button;
         popup.SetActive(false);
         return new ExitPopupParts(popup, quit.Button, cancel.Button);
