@@ -24,14 +24,19 @@ public sealed partial class GameFixture : IDisposable
     /// <param name="prepareFolder">Runs on the empty data folder before the host opens its store.</param>
     /// <param name="onLoaded">Runs once the scene is built, before any of its objects' first frames.</param>
     /// <param name="firstFrame">Whether to run the first frame before handing over.</param>
+    /// <param name="content">Registers scenes of the test's own next to the game's.</param>
     public GameFixture(int scene, bool firstRun = false, Action<PreferenceStore>? before = null,
         Dictionary<string, string>? settings = null, Action<string>? prepareFolder = null,
-        Action<GameFixture>? onLoaded = null, bool firstFrame = true)
+        Action<GameFixture>? onLoaded = null, bool firstFrame = true, Action<GameHost>? content = null)
     {
         _test = new HeadlessHost(new HostOptions
         {
             Seed = 1,
-            Content = GameContent.Register,
+            Content = h =>
+            {
+                GameContent.Register(h);
+                content?.Invoke(h);
+            },
             Settings = settings ?? new Dictionary<string, string>(),
         }, storeOnDisk: true, prepareFolder);
         if (!firstRun) Host.Prefs.SetInt(StoredKeys.FirstInro, 1);

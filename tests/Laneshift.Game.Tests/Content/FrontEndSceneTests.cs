@@ -20,11 +20,11 @@ public class FrontEndSceneTests
     }
 
     [Fact]
-    public void DriveButton_clicks_through_to_the_city_run_keeping_the_audio_service()
+    public void PlayButton_clicks_through_to_the_city_run_keeping_the_audio_service()
     {
         using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var audio = game.Audio;
-        UiQuery.Click(game.Host, "DriveButton");
+        UiQuery.Click(game.Host, "PlayButton");
         Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));
         game.Host.StepFrames(3);
         Assert.Same(audio, AudioManager.Instance);
