@@ -88,10 +88,10 @@ public class GameOverTests
     public void Restart_goes_through_an_interstitial_when_there_are_adverts_and_a_network()
     {
         var adverts = new FakeAdverts();
-        HudLinks.adverts = adverts;
         try
         {
             using var run = new GameFixture(SceneIndex.CityDriving);
+            HudLinks.adverts = adverts; // a new host starts without adverts
             run.Hud.RestartBtnWithAds(SceneIndex.CityDriving);
             run.Host.Frame();
             Assert.Equal(1, adverts.Interstitials);
@@ -107,10 +107,10 @@ public class GameOverTests
     public void Without_a_network_the_adverts_are_not_asked()
     {
         var adverts = new FakeAdverts();
-        HudLinks.adverts = adverts;
         try
         {
             using var run = new GameFixture(SceneIndex.CityDriving, settings: new() { ["network"] = "off" });
+            HudLinks.adverts = adverts; // a new host starts without adverts
             run.Hud.RestartBtnWithAds(SceneIndex.CityDriving);
             run.Hud.ShowCoinrewards();
             run.Host.Frame();
@@ -124,10 +124,10 @@ public class GameOverTests
     public void The_reward_button_asks_for_a_rewarded_advert_that_only_logs_its_end()
     {
         var adverts = new FakeAdverts();
-        HudLinks.adverts = adverts;
         try
         {
             using var run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", 500));
+            HudLinks.adverts = adverts; // a new host starts without adverts
             run.EndRun(runCoins: 100);
             run.Host.StepSeconds(3.5f);
             run.Click("RewardButton");
