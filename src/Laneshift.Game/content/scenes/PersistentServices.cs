@@ -1,5 +1,6 @@
 using Laneshift.Engine.Audio;
 using Laneshift.Engine.Scene;
+using Laneshift.Game.Ads;
 using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Content;
@@ -10,6 +11,7 @@ public static class PersistentServices
     public static void Build()
     {
         BuildAudioService();
+        new SceneObject("AddmobAdds").AddComponent<AddmobAdds>();
     }
 
     /// <summary>The persistent audio service: music, engine-loop and effect sources on their own objects, and the game's clips.</summary>
