@@ -219,6 +219,7 @@ public sealed class RaylibPlatform : IPlatform
         _disposed = true;
         Audio.Dispose();
         _renderer.Dispose();
+        UI.RaylibScreenLayer.ForgetWindow();
         Raylib_cs.Raylib.CloseWindow();
     }
 }
