@@ -5,7 +5,7 @@ using Laneshift.Engine.Scene;
 using Laneshift.Game.Ads;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
-using Laneshift.Game.Tests.Hud;
+using Laneshift.Game.Content;
 
 namespace Laneshift.Game.Tests.Ads;
 
@@ -16,11 +16,11 @@ internal sealed class AdvertRun : IDisposable
     /// <summary>A volume that neither turning down (0) nor up (0.5) gives.</summary>
     public const float UntouchedVolume = 0.8f;
 
-    private readonly DrivingHost _run;
+    private readonly GameFixture _run;
 
     public AdvertRun(Dictionary<string, string>? settings = null, int storedCoins = 1000)
     {
-        _run = new DrivingHost(before: p => p.SetInt("coin", storedCoins), settings: settings);
+        _run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", storedCoins), settings: settings);
     }
 
     public GameHost Host => _run.Host;

@@ -48,7 +48,7 @@ public sealed class CameraAndExplosionTests
     [Fact]
     public void An_explosion_hides_the_model_and_throws_every_part_upwards()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         CarExplode? explode = null;
         RigidBody[] parts = Array.Empty<RigidBody>();
         SceneObject? intact = null;
@@ -88,7 +88,7 @@ public sealed class CameraAndExplosionTests
     [Fact]
     public void Restart_on_the_game_over_popup_reloads_the_run_with_a_new_car()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var first = run.Car;
         run.SetSpeed(60f);
         SceneObject? other = null;

@@ -19,7 +19,7 @@ public class GameOverTests
     public void The_reveal_plays_at_time_scale_zero_and_ends_on_the_layout_for_the_run(
         int runCoins, bool rewardShown, float restartX, float garageX, float homeX, float seconds)
     {
-        using var run = new DrivingHost(before: p => p.SetInt("coin", 900));
+        using var run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", 900));
         var hud = run.Hud;
         var rowYs = hud.gameOverTxt.Select(l => l.Rect.AnchoredPosition.Y).ToArray();
         double scaledTime = GameTime.Time;
@@ -51,7 +51,7 @@ public class GameOverTests
     [Fact]
     public void Restart_reloads_the_scene_without_adverts_and_home_goes_to_the_front_end()
     {
-        using var run = new DrivingHost(settings: new() { ["network"] = "off" });
+        using var run = new GameFixture(SceneIndex.CityDriving, settings: new() { ["network"] = "off" });
         var first = run.Hud;
         run.EndRun(runCoins: 0);
         run.Host.StepSeconds(3.5f);
@@ -73,7 +73,7 @@ public class GameOverTests
     [Fact]
     public void Garage_button_asks_for_the_garage_with_time_running_and_run_coins_cleared()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.EndRun(runCoins: 200);
         run.Host.StepSeconds(3.5f);
         // The button is greyed out while the build has no garage; its operation still does its part.
@@ -89,7 +89,7 @@ public class GameOverTests
     [Fact]
     public void Without_a_network_the_adverts_are_not_asked()
     {
-        using var run = new DrivingHost(settings: new() { ["network"] = "off" });
+        using var run = new GameFixture(SceneIndex.CityDriving, settings: new() { ["network"] = "off" });
         var adverts = AddmobAdds.instance!;
         Assert.True(run.Host.RunUntil(() => adverts.CanShowRewardedAd && adverts.interstitialAd?.CanShow == true));
         run.EndRun(runCoins: 100);
@@ -107,7 +107,7 @@ public class GameOverTests
     [Fact]
     public void Without_adverts_the_reward_button_only_logs()
     {
-        using var run = new DrivingHost(before: p => p.SetInt("coin", 500));
+        using var run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", 500));
         SceneObject.Destroy(AddmobAdds.instance!.SceneObject);
         run.EndRun(runCoins: 100);
         run.Host.StepSeconds(3.5f);

@@ -61,10 +61,10 @@ public class AdvertWindowTests
         Assert.True(PngImage.Near(band, ribbon, 40), $"the title band shows {band}, not {ribbon}");
     }
 
-    [Fact]
+    [WindowFact]
     public void An_interstitial_covers_the_run_with_its_card_and_the_restart_follows_its_close()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = StartRun(storedCoins: 500);
         EndRun(run, runCoins: 0);
         var hud = UiController_PlayArea.instance!;
@@ -82,10 +82,10 @@ public class AdvertWindowTests
         Assert.Null(AdvertCard.Showing);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_x2_coins_reward_doubles_the_run_coins_after_the_rewarded_card()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = StartRun(storedCoins: 1000);
         EndRun(run, runCoins: 300);
         var hud = UiController_PlayArea.instance!;
