@@ -7,7 +7,7 @@ namespace Laneshift.Game.Tests.Driving;
 public sealed class EngineLoopTests
 {
     /// <summary>Something playing on the effects source, so that starting the engine visibly stops it.</summary>
-    private static void PlayAnEffect(RunHost run)
+    private static void PlayAnEffect(GameFixture run)
     {
         var sfx = run.Audio.sfsSource!;
         sfx.Clip = run.Audio.CoinCollect;
@@ -15,7 +15,7 @@ public sealed class EngineLoopTests
         Assert.True(sfx.IsPlaying);
     }
 
-    private static void AssertEngineLoopPlaying(RunHost run)
+    private static void AssertEngineLoopPlaying(GameFixture run)
     {
         var engine = run.Audio.carAudioSource!;
         Assert.True(engine.IsPlaying, "the engine loop is not playing");
@@ -29,7 +29,7 @@ public sealed class EngineLoopTests
     [Fact]
     public void The_first_move_starts_the_loop_at_the_effects_volume_and_stops_the_effects_source()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Audio.sfxVolume = 0.65f;
         run.StepPhysics(5);
         Assert.False(run.Audio.carAudioSource!.IsPlaying);
@@ -44,7 +44,7 @@ public sealed class EngineLoopTests
     [Fact]
     public void A_brake_from_speed_silences_the_loop_and_the_next_move_starts_it_again()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Host.Input!.Press(Key.D);
         run.Host.Frame();
         run.Host.Input.Release(Key.D);
@@ -67,7 +67,7 @@ public sealed class EngineLoopTests
     [Fact]
     public void After_the_crash_a_move_no_longer_starts_the_loop()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isGameover = true;
         run.Host.Input!.Press(Key.A);
         run.Host.Frame();

@@ -17,16 +17,16 @@ namespace Laneshift.Game.Tests.Driving;
 public sealed class NearMissTimingTests
 {
     /// <summary>The car standing still at 90 with the model off, so nothing but the test moves anything.</summary>
-    private static RunHost StandingAt90()
+    private static GameFixture StandingAt90()
     {
-        var run = new RunHost(traffic: false);
+        var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         run.SetSpeed(90f);
         return run;
     }
 
-    private static TraficCar Park(RunHost run, int template)
+    private static TraficCar Park(GameFixture run, int template)
     {
         TraficCar? car = null;
         run.Host.Invoke(() =>
@@ -39,7 +39,7 @@ public sealed class NearMissTimingTests
     }
 
     /// <summary>Puts a parked car right beside the player's car, within the 1.3 side ray.</summary>
-    private static void Beside(RunHost run, TraficCar car, float side)
+    private static void Beside(GameFixture run, TraficCar car, float side)
     {
         float half = car.GetComponent<BoxCollider>()!.Size.X * 0.5f;
         var p = run.Car.Transform.Position;
@@ -157,7 +157,7 @@ public sealed class NearMissTimingTests
     [Fact]
     public void The_1500_ms_crash_wait_ends_in_real_time_even_while_the_game_is_paused()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var car = run.Car;
         car.isMoveCar = true;
         run.SetSpeed(60f);

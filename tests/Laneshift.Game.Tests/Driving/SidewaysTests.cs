@@ -108,7 +108,7 @@ public sealed class SidewaysTests
     [Fact]
     public void Each_step_turns_pitch_and_yaw_back_to_0_and_keeps_the_roll()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.StepPhysics(2);
         Assert.False(run.Car.StableCar);
         run.Body.Rotation = MathX.Euler(4f, 10f, 6f);
@@ -122,7 +122,7 @@ public sealed class SidewaysTests
     [Fact]
     public void While_a_rotation_reset_runs_the_upright_correction_waits()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Host.Input!.Press(Key.D);
         run.StepPhysics(1);
         run.Host.Input.Release(Key.D);

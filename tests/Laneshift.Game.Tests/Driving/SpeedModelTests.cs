@@ -136,7 +136,7 @@ public sealed class SpeedModelTests
     [Fact]
     public void The_hud_distance_is_the_whole_number_from_before_the_step_that_moves_it_past_a_half()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.SetSpeed(30f);
         run.Car.distanceCovered = 10.3f;

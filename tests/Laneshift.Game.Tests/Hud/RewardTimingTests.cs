@@ -15,7 +15,7 @@ public class RewardTimingTests
     [Fact]
     public void The_reward_total_is_read_before_its_300_ms_wait()
     {
-        using var run = new DrivingHost(before: p => p.SetInt("coin", 500));
+        using var run = new GameFixture(Laneshift.Game.Content.SceneIndex.CityDriving, before: p => p.SetInt("coin", 500));
         run.EndRun(runCoins: 300);
         run.Host.StepSeconds(3.5f);
 
@@ -27,7 +27,7 @@ public class RewardTimingTests
     }
 
     /// <summary>How far past its target a tween carried an element, as a share of the way it went.</summary>
-    private static float Overshoot(DrivingHost run, UiRect rect, Vector2 target, float seconds)
+    private static float Overshoot(GameFixture run, UiRect rect, Vector2 target, float seconds)
     {
         var start = rect.AnchoredPosition;
         var way = target - start;
@@ -44,7 +44,7 @@ public class RewardTimingTests
     [Fact]
     public void The_reveal_overshoots_each_place_by_about_a_tenth_before_it_settles()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(Laneshift.Game.Content.SceneIndex.CityDriving);
         var hud = run.Hud;
         run.EndRun(runCoins: 0);
         // The heading's 0.2 s, then the first row's 0.3 s: the out-back curve passes its target by ~10%.
@@ -58,7 +58,7 @@ public class RewardTimingTests
     [Fact]
     public void Each_coin_draws_its_offset_from_the_spread_and_then_its_flight_time()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(Laneshift.Game.Content.SceneIndex.CityDriving);
         run.EndRun(runCoins: 100);
         run.Host.StepSeconds(3.5f);
         var manager = run.Hud.coinsManager!;
@@ -97,7 +97,7 @@ public class RewardTimingTests
     [Fact]
     public void Restart_plays_the_click_and_stops_the_engine_loop_before_it_leaves()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(Laneshift.Game.Content.SceneIndex.CityDriving);
         var audio = run.Audio;
         audio.PlaySound(audio.carAudioSource, audio.carRunningSound, true, 1f);
         Assert.True(run.EngineLoopPlaying);
@@ -114,7 +114,7 @@ public class RewardTimingTests
     [Fact]
     public void The_intro_mark_and_the_reward_wait_for_the_next_save()
     {
-        using var run = new DrivingHost(firstRun: true, before: p => p.SetInt("coin", 250));
+        using var run = new GameFixture(Laneshift.Game.Content.SceneIndex.CityDriving, firstRun: true, before: p => p.SetInt("coin", 250));
         Assert.Equal(1, run.Host.Prefs.GetInt(StoredKeys.FirstInro, 0));
         using (var reopened = PreferenceStore.Open(Path.Combine(run.DataDirectory, "prefs.db")))
             Assert.False(reopened.HasKey(StoredKeys.FirstInro));

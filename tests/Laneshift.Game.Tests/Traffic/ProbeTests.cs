@@ -17,7 +17,7 @@ public sealed class ProbeTests
 {
     private sealed class Scene : IDisposable
     {
-        public readonly RunHost Run = new(traffic: false);
+        public readonly GameFixture Run = GameFixture.CityRun(traffic: false);
         public TraficController Traffic => Run.Traffic;
 
         public Scene()

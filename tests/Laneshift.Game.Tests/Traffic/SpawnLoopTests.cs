@@ -14,7 +14,7 @@ public sealed class SpawnLoopTests
     [Fact]
     public void Each_cycle_waits_the_interval_it_drew_before_the_next_car_is_placed()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         run.Body.Velocity = new Vector3(0f, 0f, 60f / CarController.MphFactor); // 60 mph: 0.33 to 0.65 s
@@ -52,7 +52,7 @@ public sealed class SpawnLoopTests
     [Fact]
     public void The_pool_hands_out_its_first_free_car_in_pool_order()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var traffic = run.Traffic;
         traffic.SceneObject.SetActive(true);
         run.Host.Frame(); // the pool is built at the controller's first frame

@@ -138,7 +138,7 @@ public sealed class TraficCarTests
     [InlineData(10f, 12f, false)]   // below 20 the radius stays 10
     public void The_search_radius_is_half_the_speed_but_at_least_10(float rearSpeed, float ahead, bool close)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         float z = run.Car.Transform.Position.Z + 40f;
         var rear = Place(run, 0, new Vector3(RoadLayout.LaneX(1), -0.1f, z), rearSpeed);
         var front = Place(run, 2, new Vector3(RoadLayout.LaneX(1), -0.1f, z + ahead), 5f);
@@ -157,7 +157,7 @@ public sealed class TraficCarTests
     public void Of_several_cars_ahead_the_nearest_is_shoved_and_on_a_tie_the_first_listed(
         float aheadA, float sideA, float aheadB, float sideB, int shoved)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         float z = run.Car.Transform.Position.Z + 40f;
         float x = RoadLayout.LaneX(1);
         var rear = Place(run, 0, new Vector3(x, -0.1f, z), 10f);
