@@ -1,3 +1,4 @@
+using Laneshift.Game.Ads;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Frontend;
 using Laneshift.Game.Hud;
@@ -18,7 +19,7 @@ public static class GameStatics
     {
         UiController_PlayArea.instance = null;
         UiController_PlayArea.coinsShow = 0;
-        HudLinks.adverts = null;
+        AddmobAdds.instance = null;
 
         CarController.dipperLightchange = null;
         CarController.onSetColorMaterial = null;

@@ -1,3 +1,5 @@
+using Laneshift.Engine.Input;
+using Laneshift.Engine.Ads;
 using System.Numerics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Physics;
@@ -95,6 +97,9 @@ public sealed class CameraAndExplosionTests
         Assert.True(run.Host.RunUntil(() => GameTime.Scale == 0f, 400));
         run.Host.StepSeconds(4f); // the reveal runs on unscaled time
         UiQuery.Click(run.Host, "RestartButton");
+        // The restart shows the interstitial that loaded meanwhile; the run reloads once it is closed.
+        Assert.NotNull(AdvertCard.Showing);
+        run.Host.Input!.Tap(Key.Enter);
         Assert.True(run.Host.RunUntil(() => SceneObject.FindFirst<CarController>() is { } car && car != first, 30));
         Assert.True(first == null);
         Assert.Equal(1f, GameTime.Scale);
