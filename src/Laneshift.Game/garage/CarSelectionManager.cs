@@ -111,20 +111,30 @@ public sealed class CarSelectionManager : Component
 
     private void WireColor(ColorBtn cell, int p)
     {
+        ShowPrice(cell.buyButton!, masterSelection!.ColorList[p].BuyAmt);
         cell.buyButton!.OnClick.AddListener(() => SelectBuyItem(masterSelection!.ColorList[p], cell));
         cell.mainButton!.OnClick.AddListener(() => carselection!.OnSelectColor(masterSelection!.ColorList[p].colorIDS));
     }
 
     private void WireWheel(WheelBtn cell, int p)
     {
+        ShowPrice(cell.buyButton!, masterSelection!.WheelList[p].BuyAmt);
         cell.buyButton!.OnClick.AddListener(() => SelectBuyItem(masterSelection!.WheelList[p], cell));
         cell.mainButton!.OnClick.AddListener(() => carselection!.OnSelectWheel(masterSelection!.WheelList[p].WheelIds));
     }
 
     private void WireDecal(DecalBtn cell, int p)
     {
+        ShowPrice(cell.buyButton!, masterSelection!.DecalList[p].amount);
         cell.buyButton!.OnClick.AddListener(() => SelectBuyItem(masterSelection!.DecalList[p], cell));
         cell.mainButton!.OnClick.AddListener(() => carselection!.OnSelectDecal(masterSelection!.DecalList[p].decalIds));
+    }
+
+    /// <summary>The price on a cell's buy button, when the button carries a label.</summary>
+    private static void ShowPrice(UiButton buyButton, int price)
+    {
+        var label = buyButton.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
+        if (label is not null) label.Text = price.ToString(CultureInfo.InvariantCulture);
     }
 
     private static string Position(int p)
