@@ -71,8 +71,8 @@ public static class GarageScene
         light.Intensity = 1.1f;
 
         var camera = CitySky.AddMainCamera(fieldOfView: 40f, farClip: 80f).SceneObject;
-        camera.Transform.Position = new Vector3(3.2f, 2.6f, 9.6f);
-        camera.Transform.LookAt(new Vector3(2.05f, 0.55f, 0f), Vector3.UnitY);
+        camera.Transform.Position = new Vector3(-1.4f, 2.8f, 9.8f);
+        camera.Transform.LookAt(new Vector3(-2.5f, 0.45f, 0f), Vector3.UnitY);
 
         var floor = new SceneObject("Turntable");
         floor.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(3.6f, 0.12f, 48, Axis.Y);
