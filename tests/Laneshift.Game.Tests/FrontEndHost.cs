@@ -16,10 +16,21 @@ public sealed class FrontEndHost : IDisposable
     /// <param name="before">Writes to the store before the first scene loads (a returning player's progress).</param>
     /// <param name="firstFrame">Whether to run the first frame before handing over.</param>
     /// <param name="prepareFolder">Runs on the empty data folder before the host opens its store.</param>
-    public FrontEndHost(Action<PreferenceStore>? before = null, bool firstFrame = true, Action<string>? prepareFolder = null)
+    /// <param name="content">Registers scenes of the test's own next to the game's.</param>
+    public FrontEndHost(Action<PreferenceStore>? before = null, bool firstFrame = true, Action<string>? prepareFolder = null,
+        Action<GameHost>? content = null)
     {
         prepareFolder?.Invoke(DataDirectory);
-        Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
+        Host = GameHost.CreateHeadless(new HostOptions
+        {
+            DataDirectory = DataDirectory,
+            Seed = 1,
+            Content = h =>
+            {
+                GameContent.Register(h);
+                content?.Invoke(h);
+            },
+        });
         before?.Invoke(Host.Prefs);
         Host.Start(SceneIndex.FrontEnd);
         if (firstFrame) Host.Frame();

@@ -319,7 +319,7 @@ public sealed partial class Carselection : Component
         int stored = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.PLAYER_CARS, 0);
         Log.Info("PlayerCars " + stored);
         Log.Info("selected car " + stored);
-        SceneManager.Current?.Load(SceneIndex.CityDriving);
+        Frontend.MenuScenes.Load(SceneIndex.CityDriving);
     }
 
     /// <summary>The car locks from the store; a missing one is written (car 0 owned, the rest locked) and saved.</summary>

@@ -1,22 +1,17 @@
+using Laneshift.Game.Frontend;
+
 namespace Laneshift.Game.Garage;
 
-/// <summary>The garage's way to the message popup and the buy popup's amount label.</summary>
+/// <summary>The garage's way to the scene's popup manager: the message popup and the buy popup's price label.</summary>
 internal static class Popups
 {
-    /// <summary>Shows a message (and an amount line when <paramref name="amount"/> is not 0), when a message popup listens.</summary>
+    /// <summary>Shows a message (with an amount line when <paramref name="amount"/> is not 0), when a popup manager listens.</summary>
     public static void Message(string text, int amount)
     {
-        var show = Shown;
+        var show = UIManager.purchasePopup;
         if (show != null) show(text, amount);
     }
 
-    /// <summary>Sets the buy popup's amount label.</summary>
-    public static void SetBuyAmount(int amount)
-    {
-        var set = AmountSet;
-        if (set != null) set(amount);
-    }
-
-    internal static Action<string, int>? Shown;
-    internal static Action<int>? AmountSet;
+    /// <summary>Sets the buy popup's price label ("Amount: N").</summary>
+    public static void SetBuyAmount(int amount) => UIManager.instance?.SetBuyAmount(amount);
 }

@@ -20,15 +20,18 @@ public class FrontEndSceneTests
     }
 
     [Fact]
-    public void DriveButton_ClicksThrough_ToTheCityRun_KeepingTheAudioService()
+    public void PlayButton_ClicksThrough_TheGarage_ToTheCityRun_KeepingTheAudioService()
     {
         using var game = new FrontEndHost();
         var audio = game.Audio;
+        UiQuery.Click(game.Host, "PlayButton");
+        Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.Garage, 10));
+        game.Host.StepFrames(2);
         UiQuery.Click(game.Host, "DriveButton");
         Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));
         game.Host.StepFrames(3);
         Assert.Same(audio, AudioManager.Instance);
         Assert.NotNull(SceneObject.FindFirst<CarController>());
-        Assert.Equal(1, audio.sfsSource!.OneShotsPlayed);
+        Assert.Equal(2, audio.sfsSource!.OneShotsPlayed); // PLAY and DRIVE
     }
 }

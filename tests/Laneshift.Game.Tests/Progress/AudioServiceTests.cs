@@ -34,13 +34,15 @@ public sealed class AudioServiceTests : IDisposable
         _game.Host.Frame();
 
         Assert.Equal(60, GameTime.TargetFrameRate);
-        Assert.True(music.IsPlaying);
+        // The service starts the music either way; the front-end manager, starting after it in the
+        // same frame, then applies the stored switch.
+        Assert.Equal(bgSound == 0, music.IsPlaying);
         Assert.Same(SoundSynth.Sounds.Music, music.Clip);
         Assert.Same(_game.Audio.backgroundMusic, music.Clip);
         Assert.True(music.Loop);
         Assert.Equal(0.5f, music.Volume);
         _game.Host.StepSeconds(20f);
-        Assert.True(music.IsPlaying);
+        Assert.Equal(bgSound == 0, music.IsPlaying);
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Input;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
+using Laneshift.Game.Frontend;
 using Laneshift.Game.Garage;
 using Laneshift.Game.Progress;
 
@@ -48,10 +48,11 @@ public static class GarageScene
         drive.Button.OnClick.AddListener(garage.selectBtn);
         garage.selectApplyBtn = drive.Button;
 
-        // Popups last, so that they draw over the screen.
-        BuildBuyPopup(root, garage, shop);
+        // The keyboard starts on DRIVE; popups last, so that they draw over the screen.
+        canvasObject.AddComponent<UiFocusScope>().DefaultButton = drive.Button;
         garage.cancelPop = BuildShortCoinsPanel(root);
-        BuildMessageAndExitPopups(root);
+        var popups = MenuPopups.AddPopupManager(root);
+        WireBuyPopup(popups.Buy, garage, shop);
     }
 
     // ---------- the showroom ----------
@@ -118,7 +119,7 @@ public static class GarageScene
         {
             var audio = AudioManager.Instance;
             if (audio != null) audio.Playsfx(audio.ButtonClick, 0.4f);
-            SceneManager.Current?.Load(SceneIndex.FrontEnd);
+            MenuScenes.Load(SceneIndex.FrontEnd);
         });
         Widgets.Text("GarageTitle", root, new UiLayout(Anchors.Top, new Vector2(-380f, -96f), new Vector2(700f, 130f)),
             "GARAGE", 100f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
@@ -267,23 +268,14 @@ public static class GarageScene
 
     // ---------- popups ----------
 
-    private static void BuildBuyPopup(Transform root, Carselection garage, CarSelectionManager shop)
+    /// <summary>The shared buy popup of the car, pack and item offers, with its price label; its CANCEL also clears the shop's offer.</summary>
+    private static void WireBuyPopup(BuyPopupParts buy, Carselection garage, CarSelectionManager shop)
     {
-        var popup = Widgets.Overlay("BuyPopup", root);
-        var panel = Widgets.PopupPanel("BuyPanel", popup.Transform, new Vector2(900f, 540f));
-        Widgets.Text("BuyTitle", panel, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -50f), new Vector2(800f, 110f)),
-            "BUY IT?", 88f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
-        var amount = Widgets.Text("BuyAmount", panel, UiLayout.Centred(new Vector2(800f, 90f), new Vector2(0f, 20f)),
-            "Amount: 0", 60f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
-        var confirm = Widgets.Button("ConfirmButton", panel, UiLayout.Centred(new Vector2(340f, 130f), new Vector2(-200f, -160f)), HudArt.Green, "BUY");
-        var close = Widgets.Button("CloseButton", panel, UiLayout.Centred(new Vector2(340f, 130f), new Vector2(200f, -160f)), HudArt.Red, "CLOSE");
-        garage.buyPop = popup;
-        garage.confirmBtn = confirm.Button;
-        shop.buyPop = popup;
-        shop.popBuyBtn = confirm.Button;
-        shop.popclose = close.Button;
-        BuyAmountLabel = amount;
-        popup.SetActive(false);
+        garage.buyPop = buy.Popup;
+        garage.confirmBtn = buy.Confirm;
+        shop.buyPop = buy.Popup;
+        shop.popBuyBtn = buy.Confirm;
+        shop.popclose = buy.Cancel;
     }
 
     private static SceneObject BuildShortCoinsPanel(Transform root)
@@ -296,37 +288,4 @@ public static class GarageScene
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
-
-    private static void BuildMessageAndExitPopups(Transform root)
-    {
-        var message = Widgets.Panel("MessagePopup", root, UiLayout.Centred(new Vector2(1100f, 260f), new Vector2(-380f, 40f)), HudArt.PopupEdge, 44f);
-        var inner = Widgets.Panel("MessageInner", message.Transform, UiLayout.Centred(new Vector2(1084f, 244f)), HudArt.PopupPanel, 38f);
-        var text = Widgets.Text("MessageText", inner.Transform, UiLayout.Centred(new Vector2(1020f, 130f), new Vector2(0f, 40f)),
-            "", 44f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
-        text.Wrap = true;
-        var amount = Widgets.Text("MessageAmount", inner.Transform, UiLayout.Centred(new Vector2(1020f, 70f), new Vector2(0f, -70f)),
-            "", 44f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
-        message.SceneObject.SetActive(false);
-        MessagePopup = message.SceneObject;
-        MessageText = text;
-        MessageAmount = amount;
-
-        var exit = Widgets.Overlay("ExitPopup", root);
-        var panel = Widgets.PopupPanel("ExitPanel", exit.Transform, new Vector2(920f, 560f));
-        Widgets.Text("ExitTitle", panel, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -56f), new Vector2(820f, 110f)),
-            "QUIT GAME?", 84f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
-        Widgets.Text("ExitMessage", panel, UiLayout.Centred(new Vector2(800f, 90f), new Vector2(0f, 30f)),
-            "Do you really want to leave the garage?", 42f, HudArt.Text, TextAlign.MiddleCenter);
-        var quit = Widgets.Button("QuitButton", panel, UiLayout.Centred(new Vector2(340f, 130f), new Vector2(-200f, -150f)), HudArt.Red, "QUIT");
-        var cancel = Widgets.Button("CancelButton", panel, UiLayout.Centred(new Vector2(340f, 130f), new Vector2(200f, -150f)), HudArt.Blue, "CANCEL");
-        quit.Button.OnClick.AddListener(App.Quit);
-        cancel.Button.OnClick.AddListener(() => exit.SetActive(false));
-        exit.SetActive(false);
-        ExitPopup = exit;
-    }
-
-    // Popup parts the message popup manager takes over.
-    private static Label? BuyAmountLabel;
-    private static SceneObject? MessagePopup, ExitPopup;
-    private static Label? MessageText, MessageAmount;
 }
