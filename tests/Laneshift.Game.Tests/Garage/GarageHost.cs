@@ -6,6 +6,7 @@ using Laneshift.Engine.Scene;
 using Laneshift.Engine.Storage;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Content;
+using Laneshift.Game.Frontend;
 using Laneshift.Game.Garage;
 using Laneshift.Game.Progress;
 
@@ -27,10 +28,11 @@ public sealed class GarageHost : IDisposable
 
     /// <param name="before">Writes to the store before the garage opens (a returning player's progress).</param>
     /// <param name="settle">Run past the first display's 200 ms, so the bars and pack controls are set.</param>
-    public GarageHost(Action<PreferenceStore>? before = null, bool settle = true)
+    /// <param name="frameTime">Seconds per frame.</param>
+    public GarageHost(Action<PreferenceStore>? before = null, bool settle = true, float frameTime = 1f / 60f)
     {
         Carselection.isColorFirstCall = true;
-        Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
+        Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register, FrameTime = frameTime });
         before?.Invoke(Host.Prefs);
         Host.Start(SceneIndex.Garage);
         Host.Frame();
@@ -68,6 +70,29 @@ public sealed class GarageHost : IDisposable
     public PreferenceStore OpenStoreFileAgain() => PreferenceStore.Open(StorePath);
 
     public LogCapture Log => Host.Log;
+
+    public UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("no popup manager");
+
+    /// <summary>Whether the message popup is up, with its text and its amount line (null while that line is hidden).</summary>
+    public (bool Shown, string Text, string? Amount) Message =>
+        (Popups.closePop!.ActiveSelf, Popups.messageTxt!.Text, Popups.buyAmtClose!.SceneObject.ActiveSelf ? Popups.buyAmtClose.Text : null);
+
+    public bool BuyPopupOpen => Garage.buyPop!.ActiveSelf;
+
+    /// <summary>Shows car <paramref name="car"/> with the Next button (as a player would), then lets the display finish.</summary>
+    public void ShowCar(int car)
+    {
+        while (Garage.currentIndex != car) Click("NextButton");
+        Wait(250);
+    }
+
+    /// <summary>Marks a car owned in the store and in its record, as a purchase would.</summary>
+    public void Own(int car)
+    {
+        Host.Prefs.SetInt(StoredKeys.CarLockedKey(car), 0);
+        Roster.cars[car].isLock = false;
+        Host.Frame();
+    }
 
     public void Dispose()
     {
