@@ -36,6 +36,10 @@ public sealed class CarSelectionManager : Component
     private readonly List<DecalBtn> _decalCells = new();
     private static string[] _positions = Array.Empty<string>();
 
+    private Action<ColorBtn, int>? _wireColor;
+    private Action<WheelBtn, int>? _wireWheel;
+    private Action<DecalBtn, int>? _wireDecal;
+
     // Rebuilds so far, and the rebuild the open buy popup was offered in.
     private int _build;
     private int _offerBuild = -1;
@@ -65,7 +69,7 @@ public sealed class CarSelectionManager : Component
         indexColor = 0;
         indexWheel = 0;
         indexDecal = 0;
-        Fit(_colorCells, items.ColorList.Count, ColorParent!, colorButtonPrefab!, WireColor);
+        Fit(_colorCells, items.ColorList.Count, ColorParent!, colorButtonPrefab!, _wireColor ??= WireColor);
         for (int p = 0; p < items.ColorList.Count; p++)
         {
             var record = items.ColorList[p];
@@ -73,13 +77,13 @@ public sealed class CarSelectionManager : Component
             record.colorIDS = indexColor - 1;
             _colorCells[p].Initialize(record, Position(p), car);
         }
-        Fit(_wheelCells, items.WheelList.Count, WheelParent!, wheelButtonPrefab!, WireWheel);
+        Fit(_wheelCells, items.WheelList.Count, WheelParent!, wheelButtonPrefab!, _wireWheel ??= WireWheel);
         for (int p = 0; p < items.WheelList.Count; p++)
         {
             indexWheel++;
             _wheelCells[p].Initialize(items.WheelList[p], Position(p), car);
         }
-        Fit(_decalCells, items.DecalList.Count, DecalParent!, decalButtonPrefab!, WireDecal);
+        Fit(_decalCells, items.DecalList.Count, DecalParent!, decalButtonPrefab!, _wireDecal ??= WireDecal);
         for (int p = 0; p < items.DecalList.Count; p++)
         {
             indexDecal++;
