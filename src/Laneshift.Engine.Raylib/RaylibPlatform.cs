@@ -225,6 +225,7 @@ public sealed class RaylibPlatform : IPlatform
         _disposed = true;
         Audio.Dispose();
         _renderer.Dispose();
+        UI.RaylibScreenLayer.ForgetWindow();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -59,6 +59,21 @@ public static unsafe class RaylibScreenLayer
     private static Piece[] _pieces = new Piece[64];
     private static Line[] _lines = new Line[16];
 
+    /// <summary>
+    /// The window is closing: its fonts and textures go with its GL context, so a later window
+    /// (a second one in the same process) loads its own instead of drawing with stale ones.
+    /// </summary>
+    public static void ForgetWindow()
+    {
+        _fontsLoaded = false;
+        _hasBold = false;
+        _regular = default;
+        _bold = default;
+        Textures.Clear();
+        _host = null;
+        _ui = null;
+    }
+
     /// <summary>Called once per frame after the scene is drawn, inside the window's drawing pass.</summary>
     public static void Draw(GameHost host)
     {

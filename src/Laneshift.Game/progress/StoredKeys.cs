@@ -20,8 +20,8 @@ public static class StoredKeys
     /// <summary>Indices below this have their keys kept once made; larger ones are made on every call.</summary>
     private const int CachedIndices = 256;
 
-    private static readonly Dictionary<string, string[]> _single = new(StringComparer.Ordinal);
-    private static readonly string[][][] _itemLocks = { Array.Empty<string[]>(), Array.Empty<string[]>(), Array.Empty<string[]>() };
+    private static readonly Dictionary<string, string[]> SingleKeys = new(StringComparer.Ordinal);
+    private static readonly string[][][] ItemLockKeys = { Array.Empty<string[]>(), Array.Empty<string[]>(), Array.Empty<string[]>() };
 
     public const string FirsttimeCoin = "FirsttimeCoin";
     public const string FirstInro = "FirstInro";
@@ -59,7 +59,7 @@ public static class StoredKeys
         if (carPosition < 0) throw new ArgumentOutOfRangeException(nameof(carPosition), carPosition, "stored key indices are never negative");
         if (itemPosition >= CachedIndices || carPosition >= CachedIndices)
             return string.Concat(prefix, Digits(itemPosition, nameof(itemPosition)), Digits(carPosition, nameof(carPosition)));
-        ref var items = ref _itemLocks[(int)kind];
+        ref var items = ref ItemLockKeys[(int)kind];
         if (itemPosition >= items.Length) Array.Resize(ref items, itemPosition + 1);
         ref var cars = ref items[itemPosition];
         cars ??= Array.Empty<string>();
@@ -89,11 +89,11 @@ public static class StoredKeys
     {
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), index, "stored key indices are never negative");
         if (index >= CachedIndices) return string.Concat(prefix, Digits(index, nameof(index)));
-        if (!_single.TryGetValue(prefix, out var keys)) _single[prefix] = keys = Array.Empty<string>();
+        if (!SingleKeys.TryGetValue(prefix, out var keys)) SingleKeys[prefix] = keys = Array.Empty<string>();
         if (index >= keys.Length)
         {
             Array.Resize(ref keys, index + 1);
-            _single[prefix] = keys;
+            SingleKeys[prefix] = keys;
         }
         return keys[index] ??= string.Concat(prefix, Digits(index, nameof(index)));
     }

@@ -17,16 +17,16 @@ public class FrontEndTests
 {
     private static GameManager Manager => GameManager.Instance!;
 
-    private static void Tap(FrontEndHost game, Key key)
+    private static void Tap(GameFixture game, Key key)
     {
-        game.Host.Input!.Tap(key);
+        game.Input.Tap(key);
         game.Host.StepFrames(2);
     }
 
     [Fact]
     public void Effects_switched_off_then_on_activate_the_sources_without_starting_them()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var audio = game.Audio;
         game.Host.Invoke(() => audio.carAudioSource!.Clip = audio.carRunningSound); // the engine loop of an earlier run
 
@@ -54,7 +54,7 @@ public class FrontEndTests
     [Fact]
     public void Music_switched_off_in_the_front_end_stays_off_in_the_run_through_pause_and_resume()
     {
-        using var game = new FrontEndHost(before: store => store.SetInt("FirstInro", 1));
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, before: store => store.SetInt("FirstInro", 1));
         var music = game.Audio.musicSource!;
         Assert.True(music.IsPlaying);
         UiQuery.Click(game.Host, "MusicOnButton");
@@ -78,7 +78,7 @@ public class FrontEndTests
     [Fact]
     public void Stored_switch_values_of_2_change_nothing_at_start()
     {
-        using var game = new FrontEndHost(before: store =>
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, before: store =>
         {
             store.SetInt("sfxSound", 2);
             store.SetInt("bgSound", 2);
@@ -97,7 +97,7 @@ public class FrontEndTests
     [Fact]
     public void Stored_switches_off_are_applied_at_start()
     {
-        using var game = new FrontEndHost(before: store =>
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, before: store =>
         {
             store.SetInt("sfxSound", 1);
             store.SetInt("bgSound", 1);
@@ -112,9 +112,9 @@ public class FrontEndTests
     }
 
     [Fact]
-    public void A_second_GameManager_removes_its_object_but_still_applies_the_switches_once()
+    public void A_second_game_manager_removes_its_object_but_still_applies_the_switches_once()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var first = Manager;
         GameManager? second = null;
         SceneObject? musicOff = null;
@@ -138,7 +138,7 @@ public class FrontEndTests
     [Fact]
     public void A_link_opens_in_the_browser_and_other_schemes_are_refused()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var platform = (HeadlessPlatform)game.Host.Platform;
         UiQuery.Click(game.Host, "RateButton");
         Assert.Equal(new[] { new Uri(FrontEndScene.RateUrl) }, platform.OpenedUrls);
@@ -167,7 +167,7 @@ public class FrontEndTests
     [Fact]
     public void The_back_key_opens_the_exit_popup_paused_and_cancel_goes_on()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         Tap(game, Key.Escape);
         Assert.True(Manager.Exitpopup!.ActiveSelf);
         Assert.Equal(0f, GameTime.Scale);
@@ -183,7 +183,7 @@ public class FrontEndTests
     [Fact]
     public void Quit_on_the_exit_popup_ends_the_game_and_the_store_keeps_the_switches()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         UiQuery.Click(game.Host, "MusicOnButton");
         Tap(game, Key.Escape);
         Tap(game, Key.LeftArrow);
@@ -196,9 +196,9 @@ public class FrontEndTests
     }
 
     [Fact]
-    public void PLAY_goes_to_the_run_while_the_build_has_no_garage_and_THEMES_is_hidden_without_the_theme_screen()
+    public void PLAY_goes_to_the_run_while_the_build_has_no_garage_and_the_themes_button_is_hidden_without_the_theme_screen()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         Assert.Equal(SceneTable.Contains(SceneIndex.ThemeScreen), SceneObject.Find("ThemesButton") is not null);
         int clicks = game.Audio.sfsSource!.OneShotsPlayed;
         // Enter on the title presses PLAY, its default button, with the click.
@@ -214,7 +214,7 @@ public class FrontEndTests
     [Fact]
     public void Tab_and_the_arrows_move_the_focus_over_the_title_buttons()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var play = UiQuery.FindButton("PlayButton")!;
         Tap(game, Key.LeftArrow);
         Assert.False(play.IsFocused);
@@ -240,7 +240,7 @@ public class FrontEndTests
     [Fact]
     public void Loading_the_front_end_three_times_leaves_one_audio_service_and_one_pause_popup()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var audio = game.Audio;
         var pause = UiManager.instance!;
         for (int i = 0; i < 2; i++)
@@ -259,7 +259,7 @@ public class FrontEndTests
     [Fact]
     public void The_pause_popup_survives_into_the_run()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var pause = UiManager.instance!;
         game.Host.LoadScene(SceneIndex.CityDriving);
         game.Host.Frame();
@@ -268,9 +268,9 @@ public class FrontEndTests
     }
 
     [Fact]
-    public void pauseResumePop_before_any_isPopOpen_hides_the_popup_and_lets_time_run()
+    public void A_pauseResumePop_before_any_isPopOpen_hides_the_popup_and_lets_time_run()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var pause = UiManager.instance!;
         var popup = pause.popOpen!;
         game.Host.Invoke(() =>
@@ -298,11 +298,11 @@ public class FrontEndTests
     }
 
     [Fact]
-    public void Of_two_SceneControllers_the_second_removes_the_first_and_only_the_second_loads()
+    public void Of_two_scene_controllers_the_second_removes_the_first_and_only_the_second_loads()
     {
         const int scene = 42;
         SceneController? first = null, second = null;
-        using var game = new FrontEndHost(content: h => h.Scenes.Register(scene, "two switchers", _ =>
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, content: h => h.Scenes.Register(scene, "two switchers", _ =>
         {
             first = new SceneObject("First Switcher").AddComponent<SceneController>();
             second = new SceneObject("Second Switcher").AddComponent<SceneController>();
@@ -320,12 +320,12 @@ public class FrontEndTests
     [Fact]
     public void Enter_on_the_game_over_popup_restarts_the_run()
     {
-        using var run = new Hud.DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var hud = run.Hud;
         run.Host.Invoke(() => run.EndRun(0));
         run.Host.Frame();
         Assert.Equal("RestartButton", UiEventSystem.Current!.FocusedButton!.Name);
-        run.Host.Input!.Tap(Key.Enter);
+        run.Input.Tap(Key.Enter);
         run.Host.StepFrames(3);
         Assert.NotSame(hud, UiController_PlayArea.instance);
         Assert.Equal(SceneIndex.CityDriving, run.Host.Scenes.ActiveScene!.BuildIndex);
@@ -335,7 +335,7 @@ public class FrontEndTests
     [Fact]
     public void While_driving_no_button_has_the_focus()
     {
-        using var run = new Hud.DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.Host.StepFrames(2);
         Assert.Null(UiEventSystem.Current!.FocusedButton);
     }

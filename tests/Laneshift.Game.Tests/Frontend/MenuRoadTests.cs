@@ -23,7 +23,7 @@ public class MenuRoadTests
     [Fact]
     public void The_road_lays_five_pieces_from_0_and_the_stored_car_0_stands_where_the_road_starts()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         Assert.Equal(new[] { 0f, 26f, 52f, 78f, 104f }, PieceZs());
         Assert.Equal(130f, Road.nextSpawnPosition);
         Assert.DoesNotContain(game.Host.Log.Entries, e => e.Level == LogLevel.Error);
@@ -36,14 +36,14 @@ public class MenuRoadTests
     [Fact]
     public void PlayerCargenerate_creates_the_stored_car()
     {
-        using var game = new FrontEndHost(before: store => store.SetInt("PlayerCars", 3));
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, before: store => store.SetInt("PlayerCars", 3));
         Assert.Equal(CarCatalog.Shared.Shapes[3].Name, Road.carTransform!.SceneObject.Name);
     }
 
     [Fact]
     public void The_car_drives_on_the_road_and_the_rearmost_piece_moves_to_the_front_one_per_frame_at_most()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var car = Road.carTransform!;
         int poolSize = Road.objectPool!.pool.Count;
         float startY = car.Position.Y;
@@ -62,7 +62,7 @@ public class MenuRoadTests
     [Fact]
     public void A_car_far_ahead_moves_one_piece_per_frame()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var car = Road.carTransform!;
         game.Host.Invoke(() => car.SceneObject.SetActive(false));
         var probe = new SceneObject("Far Car");
@@ -77,13 +77,13 @@ public class MenuRoadTests
     [Fact]
     public void The_menu_car_ignores_the_driving_keys_and_its_wheels_spin()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var car = Road.carTransform!;
         var spin = car.SceneObject.GetComponent<MainScreenCar>()!;
         Assert.Equal(4, spin.wheelMeshes.Length);
-        game.Host.Input!.Press(Engine.Input.Key.A);
+        game.Input.Press(Engine.Input.Key.A);
         game.Host.StepSeconds(1f);
-        game.Host.Input.Release(Engine.Input.Key.A);
+        game.Input.Release(Engine.Input.Key.A);
         Assert.Equal(GameManager.CarPosition.X, car.Position.X, 2);
         Assert.False(game.Audio.carAudioSource!.IsPlaying);
     }

@@ -23,9 +23,9 @@ public class PopupManagerTests
         MenuPopups.AddPopupManager(canvas.Transform);
     });
 
-    private static FrontEndHost StartMenu()
+    private static GameFixture StartMenu()
     {
-        var game = new FrontEndHost(content: RegisterMenuScene);
+        var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, content: RegisterMenuScene);
         game.Host.LoadScene(MenuScene);
         game.Host.Frame();
         return game;
@@ -108,7 +108,7 @@ public class PopupManagerTests
     {
         using var game = StartMenu();
         var ui = UIManager.instance!;
-        game.Host.Input!.Tap(Key.Escape);
+        game.Input.Tap(Key.Escape);
         game.Host.Frame();
         Assert.True(ui.Exitpopup!.ActiveSelf);
         Assert.Equal(1f, GameTime.Scale);

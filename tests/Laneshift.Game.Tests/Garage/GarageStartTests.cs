@@ -57,7 +57,7 @@ public class GarageStartTests
     }
 
     [Fact]
-    public void A_stored_PlayerCars_is_reset_to_0_and_the_carousel_opens_on_car_0()
+    public void A_stored_player_car_is_reset_to_0_and_the_carousel_opens_on_car_0()
     {
         using var g = new GarageHost(before: s => s.SetInt("PlayerCars", 3));
         Assert.Equal(0, g.Host.Prefs.GetInt("PlayerCars", -1));

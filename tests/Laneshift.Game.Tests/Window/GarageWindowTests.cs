@@ -20,10 +20,10 @@ public class GarageWindowTests
 
     public GarageWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public void Fresh_garage_shows_the_car_the_tabs_and_the_coin_total()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var snapshot = new CatalogSnapshot(CarCatalog.Shared);
         try
         {
@@ -41,10 +41,10 @@ public class GarageWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_car_bought_and_dressed_in_the_garage_drives_in_its_new_look()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var snapshot = new CatalogSnapshot(CarCatalog.Shared);
         try
         {

@@ -13,10 +13,10 @@ public class MenuWindowTests
 
     public MenuWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public void Menu_shows_the_title_over_the_car_driving_on_the_menu_road()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(0);
         run.Host.StepFrames(240);
         var car = SceneObject.FindFirst<PlatformManager>()!.carTransform!;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Laneshift.Engine.Audio;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
+using Laneshift.Game.Ads;
 using Laneshift.Game.Frontend;
 using Laneshift.Game.Progress;
 
@@ -14,6 +15,7 @@ public static class PersistentServices
     {
         BuildAudioService();
         BuildPausePopup();
+        new SceneObject("AddmobAdds").AddComponent<AddmobAdds>();
     }
 
     /// <summary>
