@@ -4,7 +4,6 @@ using Laneshift.Game.Content;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Garage;
 using Laneshift.Game.Progress;
-using Laneshift.Game.Tests.Garage;
 using Xunit.Abstractions;
 
 namespace Laneshift.Game.Tests.Window;
