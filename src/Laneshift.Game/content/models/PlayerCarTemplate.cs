@@ -12,7 +12,7 @@ namespace Laneshift.Game.Content;
 /// <summary>
 /// The driving model of a roster car: a rigid body riding on four wheel colliders, a box
 /// collider, the car controller with its layer masks, the body with its head-light material,
-/// wheel meshes, head-light beams, the explosion effect and a decal projector on the bonnet.
+/// wheel meshes, head-light beams, the explosion effect and a decal projector over the roof.
 /// </summary>
 public static class PlayerCarTemplate
 {
@@ -93,12 +93,7 @@ public static class PlayerCarTemplate
 
             var explosion = BuildExplosion(root.Transform, shape);
 
-            var decalObject = new SceneObject("Decal", root.Transform);
-            // On the bonnet, looking straight down, clear of the windscreen.
-            decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.36f);
-            decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-            var decal = decalObject.AddComponent<DecalProjector>();
-            decal.Size = new Vector3(shape.Width * 0.6f, shape.Length * 0.2f, 1.2f);
+            AddRoofDecal(root.Transform, shape);
 
             var controller = root.AddComponent(new CarController
             {
@@ -170,20 +165,26 @@ public static class PlayerCarTemplate
                 mesh.AddComponent<MeshFilter>().Mesh = wheelMesh;
                 mesh.AddComponent<MeshRenderer>().SharedMaterials = new[] { catalog.Rubber, record.SelectTireMaterial! };
             }
-            AddBonnetDecal(root.Transform, shape);
+            AddRoofDecal(root.Transform, shape);
             AddBuyButton(root.Transform, record);
             return root;
         });
     }
 
-    /// <summary>The decal projector on the bonnet, looking straight down, clear of the windscreen.</summary>
-    private static void AddBonnetDecal(Transform root, CarShape shape)
+    /// <summary>
+    /// The decal projector over the roof, looking straight down with the picture's top towards the
+    /// nose: the roof is the panel both the follow camera and the garage camera see whole. The patch
+    /// stays inside the roof (and between a roof rack's rails); the roof lies in the middle of the
+    /// projector's depth, so it is found whatever the car's shape.
+    /// </summary>
+    private static void AddRoofDecal(Transform root, CarShape shape)
     {
         var decalObject = new SceneObject("Decal", root);
-        decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.36f);
+        float roof = shape.Clearance + shape.BodyHeight + shape.CabinHeight + 0.05f;
+        decalObject.Transform.LocalPosition = new Vector3(0f, roof, shape.CabinShift * 1.3f);
         decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         var decal = decalObject.AddComponent<DecalProjector>();
-        decal.Size = new Vector3(shape.Width * 0.6f, shape.Length * 0.2f, 1.2f);
+        decal.Size = new Vector3(shape.CabinTop.X * 0.74f, shape.CabinTop.Y * 0.9f, 0.6f);
     }
 
     /// <summary>
