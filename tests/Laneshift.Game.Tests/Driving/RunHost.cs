@@ -14,7 +14,7 @@ using Xunit;
 namespace Laneshift.Game.Tests.Driving;
 
 /// <summary>
-/// The real city driving scene in the headless host, past its first frame, with the first-run
+/// A real driving scene (the city unless told) in the headless host, past its first frame, with the first-run
 /// intro already had (so nothing pauses the run) and its store in a temp folder.
 /// </summary>
 public sealed class RunHost : IDisposable
@@ -25,12 +25,13 @@ public sealed class RunHost : IDisposable
     /// <param name="before">Writes to the store before the first scene loads.</param>
     /// <param name="traffic">Whether the traffic controller may build its pool and spawn (off: it is disabled before its first frame).</param>
     /// <param name="waitForCar">Run until the car has had its first frame, so every later physics step is one of the car's.</param>
-    public RunHost(Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true)
+    /// <param name="scene">The driving scene to load.</param>
+    public RunHost(Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true, int scene = SceneIndex.CityDriving)
     {
         Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
         Host.Prefs.SetInt(StoredKeys.FirstInro, 1);
         before?.Invoke(Host.Prefs);
-        Host.Start(SceneIndex.CityDriving);
+        Host.Start(scene);
         if (!traffic) Traffic.SceneObject.SetActive(false);
         if (waitForCar) WaitForCar();
     }

@@ -27,7 +27,10 @@ public static class SnowRoad
 
         public Materials()
         {
-            Asphalt.DrawOrder = Paint.DrawOrder = Snow.DrawOrder = 1;
+            // The walls hide the inner slope of the banks behind them, and the snowfield lies under
+            // everything: walls, then banks, then the ground, so none of the covered parts is shaded.
+            Asphalt.DrawOrder = Paint.DrawOrder = Banks.DrawOrder = 1;
+            Snow.DrawOrder = 2;
             Surface = new RoadSurface(Asphalt, Paint, Frost, Rgba.FromHex("#F2C230"));
         }
     }

@@ -153,17 +153,16 @@ public static class ThemeProps
     {
         var green = Rgba.FromHex("#2E5A3E");
         var snow = Rgba.FromHex("#F3F6F8");
-        var parts = new List<MeshPart>
-        {
-            new(MeshBuilder.Cylinder(0.2f, 1f, 6), Matrix4x4.CreateScale(1f, height * 0.3f, 1f) * Matrix4x4.CreateTranslation(0f, height * 0.15f, 0f), Rgba.FromHex("#5B4030")),
-        };
+        // Top down, the trunk last: what covers another part is drawn before it, so covered pixels are never shaded.
+        var parts = new List<MeshPart>();
         var cone = Shapes.Cone(1f, 1f, 8);
-        for (int tier = 0; tier < 3; tier++)
+        for (int tier = 2; tier >= 0; tier--)
         {
             float r = height * (0.34f - tier * 0.08f), y = height * (0.18f + tier * 0.24f), h = height * 0.4f;
-            parts.Add(new MeshPart(cone, Matrix4x4.CreateScale(r, h, r) * Matrix4x4.CreateTranslation(0f, y, 0f), green));
             parts.Add(new MeshPart(cone, Matrix4x4.CreateScale(r * 0.45f, h * 0.45f, r * 0.45f) * Matrix4x4.CreateTranslation(0f, y + h * 0.56f, 0f), snow));
+            parts.Add(new MeshPart(cone, Matrix4x4.CreateScale(r, h, r) * Matrix4x4.CreateTranslation(0f, y, 0f), green));
         }
+        parts.Add(new(MeshBuilder.Cylinder(0.2f, 1f, 6), Matrix4x4.CreateScale(1f, height * 0.3f, 1f) * Matrix4x4.CreateTranslation(0f, height * 0.15f, 0f), Rgba.FromHex("#5B4030")));
         var mesh = MeshBuilder.Merge(parts, "snowy pine");
         return new Template("Snowy Pine", () => Show("Snowy Pine", mesh));
     }
@@ -201,14 +200,15 @@ public static class ThemeProps
         var green = Rgba.FromHex("#24503A");
         var snow = Rgba.FromHex("#EEF3F6");
         void Tri(Vector3 a, Vector3 b, Vector3 c, Vector4 col) { vertices.AddRange(new[] { a, b, c }); colours.AddRange(new[] { col, col, col }); }
-        Tri(new Vector3(-0.05f, 0f, 0f), new Vector3(-0.05f, 0.2f, 0f), new Vector3(0.05f, 0.2f, 0f), Rgba.FromHex("#5B4030"));
-        Tri(new Vector3(-0.05f, 0f, 0f), new Vector3(0.05f, 0.2f, 0f), new Vector3(0.05f, 0f, 0f), Rgba.FromHex("#5B4030"));
-        for (int tier = 0; tier < 3; tier++)
+        // The caps stand in front of their tiers (toward the camera, +z) and, like each upper tier, are drawn before what they cover.
+        for (int tier = 2; tier >= 0; tier--)
         {
             float w = 0.42f - tier * 0.1f, y = 0.15f + tier * 0.26f, top = y + 0.42f;
+            Tri(new Vector3(-w * 0.35f, top - 0.15f, 0.01f), new Vector3(0f, top, 0.01f), new Vector3(w * 0.35f, top - 0.15f, 0.01f), snow);
             Tri(new Vector3(-w, y, 0f), new Vector3(0f, top, 0f), new Vector3(w, y, 0f), green);
-            Tri(new Vector3(-w * 0.35f, top - 0.15f, -0.001f), new Vector3(0f, top, -0.001f), new Vector3(w * 0.35f, top - 0.15f, -0.001f), snow);
         }
+        Tri(new Vector3(-0.05f, 0f, 0f), new Vector3(-0.05f, 0.2f, 0f), new Vector3(0.05f, 0.2f, 0f), Rgba.FromHex("#5B4030"));
+        Tri(new Vector3(-0.05f, 0f, 0f), new Vector3(0.05f, 0.2f, 0f), new Vector3(0.05f, 0f, 0f), Rgba.FromHex("#5B4030"));
         var tris = new int[vertices.Count];
         for (int i = 0; i < tris.Length; i++) tris[i] = i;
         var normals = new Vector3[vertices.Count];
