@@ -13,12 +13,12 @@ public class ThemeWindowTests
 
     public ThemeWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Theory]
+    [WindowTheory]
     [InlineData(SceneIndex.DesertDriving, "desert-run")]
     [InlineData(SceneIndex.SnowDriving, "snow-run")]
     public void A_themed_run_shows_its_own_ground_beside_the_road_and_shades_few_pixels_twice(int scene, string name)
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(scene, store => store.SetInt("FirstInro", 1));
         run.Host.StepFrames(90);
         var count = run.CountShading();

@@ -95,7 +95,7 @@ public sealed class PropTests
     }
 
     [Fact]
-    public void A_balloon_heads_for_B_first_at_its_speed_lands_exactly_and_turns_back_in_that_frame()
+    public void A_balloon_heads_for_its_second_point_first_at_its_speed_lands_exactly_and_turns_back_in_that_frame()
     {
         var b = new Vector3(0f, 30f, 10f);
         var (scene, balloon) = Balloon(new Vector3(0f, 30f, 9f), new Vector3(0f, 30f, 0f), b);

@@ -4,11 +4,9 @@ using Laneshift.Engine.Physics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
-using Laneshift.Engine.UI;
 using Laneshift.Game.Content;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
-using Laneshift.Game.Tests.Driving;
 using Laneshift.Game.Traffic;
 using Laneshift.Game.World;
 using Xunit;
@@ -37,7 +35,7 @@ public sealed class ThemedRunTests
     [InlineData(SceneIndex.SnowDriving, "Snowy Pine", "Drift", "Snow Rock")]
     public void The_scenery_is_scattered_onto_both_ground_pieces_and_travels_with_them(int scene, string a, string b, string c)
     {
-        using var run = new RunHost(scene: scene, traffic: false);
+        using var run = GameFixture.DrivingRun(scene, traffic: false);
         var pieces = Pieces();
         foreach (var piece in pieces)
         {
@@ -57,22 +55,23 @@ public sealed class ThemedRunTests
     [InlineData(SceneIndex.SnowDriving)]
     public void A_run_plays_a_minute_through_traffic_pays_a_close_pass_ends_in_a_crash_and_restarts_itself(int scene)
     {
-        using var run = new RunHost(scene: scene, before: p => PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, 0));
+        using var run = GameFixture.DrivingRun(scene, before: p => PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, 0),
+            settings: new() { ["network"] = "off" }); // no interstitial before the restart
         var themeSky = scene == SceneIndex.DesertDriving ? RoadTheme.Desert.Sky : RoadTheme.Snow.Sky;
         Assert.Equal(themeSky.Background, RenderSettings.BackgroundColor);
         Assert.Equal(themeSky.FogEnd, RenderSettings.FogEnd);
 
         // A minute at full throttle weaving across the lanes, passing through the traffic.
         PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
-        run.Host.Input!.Press(Engine.Input.Key.W);
+        run.Input.Press(Engine.Input.Key.W);
         int mostTraffic = 0;
         float lowest = float.MaxValue, highest = float.MinValue;
         for (int second = 0; second < 60; second++)
         {
             var key = second % 4 < 2 ? Engine.Input.Key.A : Engine.Input.Key.D;
-            run.Host.Input.Press(key);
+            run.Input.Press(key);
             run.Host.StepSeconds(0.5f);
-            run.Host.Input.Release(key);
+            run.Input.Release(key);
             run.Host.StepSeconds(0.5f);
             mostTraffic = Math.Max(mostTraffic, run.Traffic.activeCars.Count);
             float z = run.Car.Transform.Position.Z;
@@ -82,7 +81,7 @@ public sealed class ThemedRunTests
             lowest = MathF.Min(lowest, run.Car.Transform.Position.X);
             highest = MathF.Max(highest, run.Car.Transform.Position.X);
         }
-        run.Host.Input.Release(Engine.Input.Key.W);
+        run.Input.Release(Engine.Input.Key.W);
         Assert.True(run.Car.distanceCovered > 1500f, $"drove only {run.Car.distanceCovered}");
         Assert.True(mostTraffic >= 5, $"at most {mostTraffic} traffic cars were out");
         Assert.True(highest - lowest > 6f, "the car never changed lanes");
@@ -106,14 +105,14 @@ public sealed class ThemedRunTests
         Assert.True(run.Host.RunUntil(() => GameTime.Scale == 0f && run.Hud.gameOver!.ActiveSelf, 400));
         run.Host.StepSeconds(3.5f);
         var hud = run.Hud;
-        UiQuery.Click(run.Host, "RestartButton");
+        run.Click("RestartButton");
         Assert.NotSame(hud, run.Hud);
         Assert.Equal(scene, run.Host.Scenes.ActiveScene!.BuildIndex);
         Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     /// <summary>A traffic car standing still beside (side ±1) or in front of (side 0) the player's car.</summary>
-    private static TraficCar ParkTraffic(RunHost run, float side, float ahead)
+    private static TraficCar ParkTraffic(GameFixture run, float side, float ahead)
     {
         TraficCar? car = null;
         run.Host.Invoke(() =>

@@ -2,19 +2,22 @@ using System.Numerics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.Testing;
 
 namespace Laneshift.Game.Tests.World;
 
 /// <summary>A headless host on a small hand-made scene, for the road and scenery components on their own.</summary>
 internal sealed class WorldScene : IDisposable
 {
-    public GameHost Host { get; }
+    private readonly HeadlessHost _test;
 
     public WorldScene(Action<LoadedScene> build, int seed = 3)
     {
-        Host = GameHost.CreateHeadless(new HostOptions { Seed = seed, Content = h => h.Scenes.Register(0, "world", build) });
+        _test = new HeadlessHost(new HostOptions { Seed = seed, Content = h => h.Scenes.Register(0, "world", build) });
         Host.Start(0);
     }
+
+    public GameHost Host => _test.Host;
 
     /// <summary>A flat ground piece (a mesh, no collider) of the given size, its middle at <paramref name="at"/>.</summary>
     public static SceneObject Ground(string name, Vector3 at, float width = 60f, float length = 40f)
@@ -36,5 +39,5 @@ internal sealed class WorldScene : IDisposable
         return result;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _test.Dispose();
 }

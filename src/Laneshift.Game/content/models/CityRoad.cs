@@ -49,20 +49,19 @@ public static class CityRoad
         Rgba.FromHex("#B5695A"), Rgba.FromHex("#A6B59A"), Rgba.FromHex("#D7B46A"), Rgba.FromHex("#7D8799"),
     };
 
-    /// <summary>Builds a piece whose pivot stands at z = <paramref name="middleZ"/>; <paramref name="seed"/> picks its scenery.</summary>
-    public static Transform BuildPiece(string name, float middleZ, int seed)
+    /// <summary>Builds a piece <paramref name="length"/> long whose pivot stands at z = <paramref name="middleZ"/>; <paramref name="seed"/> picks its scenery.</summary>
+    public static Transform BuildPiece(string name, float middleZ, int seed, float length = RoadLayout.PieceLength)
     {
         var m = _materials ??= new Materials();
-        float length = RoadLayout.PieceLength;
         float inner = RoadLayout.WallInnerX;
-        var root = RoadPiece.Build(name, middleZ, m.Surface);
+        var root = RoadPiece.Build(name, middleZ, m.Surface, length);
 
         var random = new Random(seed);
         for (float start = -length * 0.5f; start < length * 0.5f - 1f; start += ChunkLength)
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                var chunk = Scenery(random, side, start, start + ChunkLength);
+                var chunk = Scenery(random, side, start, MathF.Min(start + ChunkLength, length * 0.5f));
                 RoadPiece.Child(root, side < 0 ? "Scenery Left" : "Scenery Right", chunk, m.Scenery, m.Windows, m.Lamps);
             }
         }

@@ -16,9 +16,9 @@ public sealed record RoadSurface(Material Asphalt, Material Paint, Material Wall
 /// </summary>
 public static class RoadPiece
 {
-    public static SceneObject Build(string name, float middleZ, RoadSurface look)
+    /// <summary>A piece <paramref name="length"/> long whose pivot stands at z = <paramref name="middleZ"/>.</summary>
+    public static SceneObject Build(string name, float middleZ, RoadSurface look, float length = RoadLayout.PieceLength)
     {
-        float length = RoadLayout.PieceLength;
         float inner = RoadLayout.WallInnerX;
         var root = new SceneObject(name);
         root.Transform.Position = new Vector3(0f, 0f, middleZ);

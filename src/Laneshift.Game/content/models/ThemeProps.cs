@@ -270,11 +270,11 @@ public static class ThemeProps
         return o;
     }
 
-    private static readonly Mesh?[] _balloons = new Mesh?[BalloonColours.Length];
+    private static readonly Mesh?[] BalloonMeshes = new Mesh?[BalloonColours.Length];
 
     private static Mesh BalloonMesh(int colour)
     {
-        if (_balloons[colour] is { } done) return done;
+        if (BalloonMeshes[colour] is { } done) return done;
         var (low, high) = BalloonColours[colour];
         static float Profile(float t) => MathF.Sin(MathF.PI * (0.12f + 0.88f * t)) * (0.75f + 0.25f * t);
         const float radius = 4f, height = 9f;
@@ -291,6 +291,6 @@ public static class ThemeProps
         parts.Add(Block(new Vector3(0f, -2.2f, 0f), new Vector3(1.3f, 1f, 1.3f), Rgba.FromHex("#8A5A33")));
         foreach (var (x, z) in new[] { (-0.55f, -0.55f), (0.55f, -0.55f), (0.55f, 0.55f), (-0.55f, 0.55f) })
             parts.Add(Block(new Vector3(x, -0.9f, z), new Vector3(0.06f, 1.8f, 0.06f), rope));
-        return _balloons[colour] = MeshBuilder.Merge(parts, "balloon");
+        return BalloonMeshes[colour] = MeshBuilder.Merge(parts, "balloon");
     }
 }

@@ -14,7 +14,7 @@ public sealed record RoadTheme(string Name, int BuildIndex, SkyLook Sky, Func<st
 {
     public static readonly RoadTheme City = new("City", SceneIndex.CityDriving,
         CitySky.Look(fogStart: 45f, fogEnd: 175f, new Vector3(48f, -35f, 0f), Rgba.FromHex("#FFF1DC")),
-        CityRoad.BuildPiece, DressCity);
+        (name, z, seed) => CityRoad.BuildPiece(name, z, seed), DressCity);
 
     public static readonly RoadTheme Desert = new("Desert", SceneIndex.DesertDriving,
         new SkyLook(Rgba.FromHex("#7DBDEB"), Rgba.FromHex("#E6D3B0"), 55f, 185f, new Vector3(58f, -30f, 0f),
