@@ -40,6 +40,41 @@ public class ThemeWindowTests
         Assert.True(near * 3 > samples, $"only {near} of {samples} samples beside the road look like the {name} ground");
     }
 
+    [WindowFact]
+    public void The_theme_screen_shows_three_cards_with_locks_and_the_buy_popup_over_them()
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(SceneIndex.ThemeScreen, store => store.SetInt("coin", 2000));
+        run.Host.StepFrames(20);
+        var png = PngImage.Read(Keep(run.Screenshot("theme-screen"), "theme-screen"));
+        // The city card's sky is the city's pale blue; the locked cards are dark with a gold padlock.
+        var citySky = png[png.Width * 18 / 100, png.Height * 33 / 100];
+        Assert.True(citySky.B > 200 && citySky.B > citySky.R + 40, $"the city card's sky is {citySky}");
+        Assert.True(Gold(png, png.Width * 40 / 100, png.Width * 60 / 100) > 150, "no gold padlock over the desert card");
+        Assert.True(Gold(png, png.Width * 72 / 100, png.Width * 92 / 100) > 150, "no gold padlock over the snow card");
+
+        UiClick(run, "DesertLockButton");
+        var popup = PngImage.Read(Keep(run.Screenshot("theme-buy-popup"), "theme-buy-popup"));
+        var middle = popup[popup.Width / 2, popup.Height / 2];
+        Assert.True(PngImage.Near(middle, HudArt.PopupPanel, 30), $"middle of the buy popup is {middle}");
+    }
+
+    private static void UiClick(WindowScenario run, string name)
+    {
+        var button = Engine.Testing.UiQuery.FindButton(name) ?? throw new InvalidOperationException($"no button {name}");
+        run.Host.Invoke(button.Click);
+        run.Host.StepFrames(3);
+    }
+
+    private static int Gold(PngImage png, int fromX, int toX)
+    {
+        int n = 0;
+        for (int y = png.Height * 30 / 100; y < png.Height * 55 / 100; y += 3)
+        for (int x = fromX; x < toX; x += 3)
+            if (PngImage.Near(png[x, y], HudArt.Gold, 50)) n++;
+        return n;
+    }
+
     private string Keep(string shot, string name)
     {
         _output.WriteLine(shot);

@@ -51,9 +51,9 @@ public static class ThemeScreen
 
         var popups = MenuPopups.AddPopupManager(root);
         var buyPanel = popups.Buy.Popup.Transform.FindDeep("BuyPanelInner")!;
-        Widgets.Icon("BuyCoinIcon", buyPanel, UiLayout.Pinned(Anchors.TopRight, new Vector2(-250f, -40f), new Vector2(70f, 70f)), HudArt.Coin);
-        var coinsInPopup = Widgets.Text("BuyCoinText", buyPanel, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -40f), new Vector2(200f, 70f)),
-            "0", 46f, HudArt.Gold, TextAlign.MiddleRight, bold: true);
+        Widgets.Icon("BuyCoinIcon", buyPanel, UiLayout.Centred(new Vector2(56f, 56f), new Vector2(-90f, -40f)), HudArt.Coin);
+        var coinsInPopup = Widgets.Text("BuyCoinText", buyPanel, UiLayout.Centred(new Vector2(200f, 60f), new Vector2(50f, -40f)),
+            "0", 40f, HudArt.Caption, TextAlign.MiddleLeft, bold: true);
 
         var shop = new SceneObject("Theme Shop").AddComponent(new TheamSelection
         {
@@ -102,7 +102,7 @@ public static class ThemeScreen
     /// <summary>The lock laid over a theme's card: a padlock and the price in coins; pressing it starts the purchase.</summary>
     private static UiButton Lock(Transform root, string name, string theme, float x, int price)
     {
-        var lockButton = Widgets.Button(name, root, UiLayout.Centred(CardSize, new Vector2(x, -30f)), Rgba.FromHex("#0B1224B8"), null, radius: 40f);
+        var lockButton = Widgets.Button(name, root, UiLayout.Centred(CardSize, new Vector2(x, -30f)), Rgba.FromHex("#0B1224F0"), null, radius: 40f);
         Widgets.Text("Theme", lockButton.Face, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -30f), new Vector2(460f, 100f)),
             theme, 76f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
         Widgets.Icon("Padlock", lockButton.Face, UiLayout.Centred(new Vector2(200f, 200f), new Vector2(0f, 50f)), _padlock ??= PaintPadlock());
