@@ -64,12 +64,13 @@ public sealed record RoadTheme(string Name, int BuildIndex, SkyLook Sky, Func<st
     private static void DressSnow(Transform first, Transform second)
     {
         var grounds = new List<SceneObject> { Ground(first), Ground(second) };
+        var rocks = ThemeProps.SnowRocks();
         new SceneObject("Snow Trees").AddComponent(new TreeSpawnerOnRoad
         {
             targetObjects = grounds,
             // The draw never takes a list's last entry: each list ends with a spare.
             spawnObjects = new List<Template> { ThemeProps.SnowyPine(6f), ThemeProps.SnowyPine(8.5f), ThemeProps.SnowyPine(11f), ThemeProps.SnowyPine(6f) },
-            rock = [.. ThemeProps.SnowRocks(), ThemeProps.SnowRocks()[0]],
+            rock = [.. rocks, rocks[0]],
             noOfTrees = 30,
             minLeftX = -10f, maxLeftX = -30f, minRightX = 10f, maxRightX = 30f,
             spawnHeightOffset = 0.5f,
