@@ -33,15 +33,10 @@ public sealed class RaylibPlatform : IPlatform
     public RaylibPlatform(WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
+        if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(_options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Error);
 
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        if (_options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
-            throw new WindowUnavailableException("the window library could not open a window (no display, or no OpenGL 3.3 driver)");
+        OpenWindow();
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -56,6 +51,43 @@ public sealed class RaylibPlatform : IPlatform
             throw;
         }
         Audio = RaylibAudioDevice.Open();
+    }
+
+    private void OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        // Zero asks for the monitor's size.
+        int width = _options.Width is { } w ? Math.Max(1, w) : _options.Fullscreen ? 0 : WindowOptions.DefaultWidth;
+        int height = _options.Height is { } h ? Math.Max(1, h) : _options.Fullscreen ? 0 : WindowOptions.DefaultHeight;
+        Init(flags, width, height);
+
+        if (_options.Fullscreen && !FillsMonitor())
+        {
+            // The monitor has no mode of that size, and the window library would draw the picture
+            // in a corner of the screen: take the monitor's own size instead.
+            int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            Log.Notice($"the screen has no {width}x{height} mode; fullscreen at its own " +
+                       $"{Raylib_cs.Raylib.GetMonitorWidth(monitor)}x{Raylib_cs.Raylib.GetMonitorHeight(monitor)}");
+            Raylib_cs.Raylib.CloseWindow();
+            Init(flags, 0, 0);
+        }
+    }
+
+    private void Init(ConfigFlags flags, int width, int height)
+    {
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(width, height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new WindowUnavailableException("the window library could not open a window (no display, or no OpenGL 3.3 driver)");
+    }
+
+    private static bool FillsMonitor()
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        return Raylib_cs.Raylib.GetScreenWidth() == Raylib_cs.Raylib.GetMonitorWidth(monitor) &&
+               Raylib_cs.Raylib.GetScreenHeight() == Raylib_cs.Raylib.GetMonitorHeight(monitor);
     }
 
     public bool IsHeadless => false;
