@@ -6,6 +6,7 @@ using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Input;
 using Laneshift.Engine.Raylib.Audio;
 using Laneshift.Engine.Raylib.Drawing;
+using Laneshift.Engine.Raylib.Native;
 using Raylib_cs;
 using RlMouse = Raylib_cs.MouseButton;
 
@@ -21,6 +22,14 @@ public sealed class RaylibPlatform : IPlatform
     private readonly WindowOptions _options;
     private readonly SceneRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private static readonly (RlMouse Raylib, Input.MouseButton Ours, int X)[] s_buttons =
+    {
+        (RlMouse.Left, Input.MouseButton.Left, 1),
+        (RlMouse.Right, Input.MouseButton.Right, 3),
+        (RlMouse.Middle, Input.MouseButton.Middle, 2),
+    };
+
+    private readonly RawButtons? _rawButtons;
     private readonly int[] _touchIds = new int[InputState.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[InputState.MaxTouches];
     private int _touchCount;
@@ -51,6 +60,8 @@ public sealed class RaylibPlatform : IPlatform
             throw;
         }
         Audio = RaylibAudioDevice.Open();
+        _rawButtons = RawButtons.Open(out var rawProblem);
+        if (rawProblem is not null) Log.Info($"a click shorter than a frame may be missed: {rawProblem}");
     }
 
     private void OpenWindow()
@@ -133,15 +144,38 @@ public sealed class RaylibPlatform : IPlatform
         var keys = KeyMap.ToRaylib;
         for (int i = 1; i < keys.Length; i++)
             state.Keys[i] = keys[i] != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(keys[i]);
+        // The window library queues every press, so a key that is up again by now still counts.
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(code);
+            if (key != Key.None) state.KeyPresses[(int)key]++;
+        }
 
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         state.MousePosition = mouse;
-        state.MouseButtons[(int)Input.MouseButton.Left] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left);
-        state.MouseButtons[(int)Input.MouseButton.Right] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right);
-        state.MouseButtons[(int)Input.MouseButton.Middle] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle);
+        ReadMouseButtons(state);
         state.MouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
 
         ReadTouches(state, mouse);
+    }
+
+    private void ReadMouseButtons(InputState state)
+    {
+        ReadOnlySpan<int> presses = default, releases = default;
+        _rawButtons?.Drain(out presses, out releases);
+        bool pointerHere = Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen();
+        foreach (var (raylib, ours, x) in s_buttons)
+        {
+            bool before = state.MouseButtons[(int)ours];
+            bool now = Raylib_cs.Raylib.IsMouseButtonDown(raylib);
+            state.MouseButtons[(int)ours] = now;
+            // The window library shows a button up before and after a click that came and went
+            // between two frames; the raw counts still have both edges.
+            if (before || now || !pointerHere || presses.IsEmpty) continue;
+            int clicks = Math.Min(presses[x], releases[x]);
+            state.MousePresses[(int)ours] += clicks;
+            state.MouseReleases[(int)ours] += clicks;
+        }
     }
 
     private void ReadTouches(InputState state, Vector2 mouse)
@@ -250,6 +284,7 @@ public sealed class RaylibPlatform : IPlatform
         if (_disposed) return;
         _disposed = true;
         Audio.Dispose();
+        _rawButtons?.Dispose();
         _renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }

@@ -74,6 +74,13 @@ internal sealed class WindowScenario : IDisposable
         return new WindowScenario(platform, host, folder);
     }
 
+    /// <summary>A point of the window in the X screen's pixels.</summary>
+    public (int X, int Y) ScreenToRoot(System.Numerics.Vector2 point)
+    {
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        return ((int)(origin.X + point.X), (int)(origin.Y + point.Y));
+    }
+
     /// <summary>Draws one more frame and saves it as a PNG; returns the file's path.</summary>
     public string Screenshot(string name)
     {
@@ -92,5 +99,5 @@ internal sealed class WindowScenario : IDisposable
         return _platform.LastShadingCount ?? throw new InvalidOperationException("the frame counted nothing");
     }
 
-        public void Dispose() => Host.Dispose();
+    public void Dispose() => Host.Dispose();
 }

@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+
+namespace Laneshift.Game.Tests.Window;
+
+/// <summary>
+/// Real input events from the X server (the XTEST extension), as a mouse or keyboard would send
+/// them; a press and its release sent together reach the window between two of its frames.
+/// </summary>
+internal sealed partial class XServerInput : IDisposable
+{
+    private const string Xlib = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+
+    private readonly nint _display;
+
+    public XServerInput()
+    {
+        _display = XOpenDisplay(null);
+        Assert.True(_display != 0, "cannot open the display for the fake input");
+    }
+
+    /// <summary>Moves the pointer to a point of the screen (root window pixels).</summary>
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Presses and releases a mouse button (1 left) in one go.</summary>
+    public void QuickClick(int button = 1)
+    {
+        XTestFakeButtonEvent(_display, (uint)button, 1, 0);
+        XTestFakeButtonEvent(_display, (uint)button, 0, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Presses and releases a key, named by its X key symbol ("f", "Escape"), in one go.</summary>
+    public void QuickKey(string keysym)
+    {
+        uint code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        Assert.True(code != 0, $"no key code for '{keysym}'");
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        XSync(_display, 0);
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    /// <summary>The size of the display's default screen in pixels.</summary>
+    public static (int Width, int Height) ScreenSize()
+    {
+        using var x = new XServerInput();
+        int screen = XDefaultScreen(x._display);
+        return (XDisplayWidth(x._display, screen), XDisplayHeight(x._display, screen));
+    }
+
+    [LibraryImport(Xlib)]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(Xlib)]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport(Xlib)]
+    private static partial int XDisplayHeight(nint display, int screen);
+
+    [LibraryImport(Xlib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport(Xlib)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(Xlib)]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(Xlib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport(Xlib)]
+    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+}
