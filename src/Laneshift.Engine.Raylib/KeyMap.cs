@@ -9,10 +9,10 @@ internal static class KeyMap
     /// <summary>Indexed by <see cref="Key"/>; <see cref="KeyboardKey.Null"/> for keys with no match.</summary>
     public static readonly KeyboardKey[] ToRaylib = Build();
 
-    private static readonly Key[] s_fromRaylib = BuildReverse();
+    private static readonly Key[] FromRaylibTable = BuildReverse();
 
     /// <summary>Our key for a window library key code, or <see cref="Key.None"/>.</summary>
-    public static Key FromRaylib(int code) => code > 0 && code < s_fromRaylib.Length ? s_fromRaylib[code] : Key.None;
+    public static Key FromRaylib(int code) => code > 0 && code < FromRaylibTable.Length ? FromRaylibTable[code] : Key.None;
 
     private static Key[] BuildReverse()
     {

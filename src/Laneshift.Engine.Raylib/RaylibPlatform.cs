@@ -22,7 +22,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly WindowOptions _options;
     private readonly SceneRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private static readonly (RlMouse Raylib, Input.MouseButton Ours, int X)[] s_buttons =
+    private static readonly (RlMouse Raylib, Input.MouseButton Ours, int X)[] Buttons =
     {
         (RlMouse.Left, Input.MouseButton.Left, 1),
         (RlMouse.Right, Input.MouseButton.Right, 3),
@@ -164,7 +164,7 @@ public sealed class RaylibPlatform : IPlatform
         ReadOnlySpan<int> presses = default, releases = default;
         _rawButtons?.Drain(out presses, out releases);
         bool pointerHere = Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen();
-        foreach (var (raylib, ours, x) in s_buttons)
+        foreach (var (raylib, ours, x) in Buttons)
         {
             bool before = state.MouseButtons[(int)ours];
             bool now = Raylib_cs.Raylib.IsMouseButtonDown(raylib);
@@ -264,19 +264,25 @@ public sealed class RaylibPlatform : IPlatform
     {
         try
         {
-            ProcessStartInfo start;
-            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true };
-            else
-            {
-                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                start.ArgumentList.Add(url.AbsoluteUri);
-            }
-            using var process = Process.Start(start);
+            using var process = Process.Start(OpenerFor(url));
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"could not open '{url}' in a browser: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// The system's opener with the address as its one argument, never through a shell: xdg-open
+    /// on Linux and the BSDs, open on macOS, the URL protocol handler of rundll32 on Windows.
+    /// </summary>
+    public static ProcessStartInfo OpenerFor(Uri url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        if (OperatingSystem.IsWindows()) start.ArgumentList.Add("url.dll,FileProtocolHandler");
+        start.ArgumentList.Add(url.AbsoluteUri);
+        return start;
     }
 
     public void Dispose()
@@ -286,6 +292,7 @@ public sealed class RaylibPlatform : IPlatform
         Audio.Dispose();
         _rawButtons?.Dispose();
         _renderer.Dispose();
+        UI.RaylibScreenLayer.ForgetWindow();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -37,12 +37,12 @@ internal static unsafe partial class Glx
     [LibraryImport("libX11.so.6")]
     private static partial nint XSetErrorHandler(nint handler);
 
-    private static int s_errors;
+    private static int _errors;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int CountError(nint display, nint errorEvent)
     {
-        s_errors++;
+        _errors++;
         return 0;
     }
 
@@ -69,7 +69,7 @@ internal static unsafe partial class Glx
             GLX_CONTEXT_PROFILE_MASK_ARB, GLX_CONTEXT_CORE_PROFILE_BIT_ARB, 0,
         };
         // A refused context arrives as an X error, which by default ends the process.
-        s_errors = 0;
+        _errors = 0;
         nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&CountError);
         nint context;
         try
@@ -81,7 +81,7 @@ internal static unsafe partial class Glx
         {
             XSetErrorHandler(previous);
         }
-        if (context == 0 || s_errors > 0)
+        if (context == 0 || _errors > 0)
         {
             if (context != 0) glXDestroyContext(display, context);
             return "the OpenGL driver refused a 3.3 core context";

@@ -121,6 +121,11 @@ public sealed class InputDevices
     /// <summary>Starts a frame: the last state becomes the previous one and the platform fills the new one.</summary>
     internal InputState BeginFrame()
     {
+        if (_releaseKeyboard)
+        {
+            KeyboardOwner = null;
+            _releaseKeyboard = false;
+        }
         (_previous, _current) = (_current, _previous);
         _previous.CopyTo(_current);
         _current.ClearCounts();
@@ -128,14 +133,38 @@ public sealed class InputDevices
         return _current;
     }
 
+    /// <summary>
+    /// A modal owner of the keyboard (a full-screen card): while one is set, the key queries answer as
+    /// if no key were down, so neither the game nor the menus under it react; the owner reads its keys
+    /// with <see cref="OwnerPressed"/>.
+    /// </summary>
+    public object? KeyboardOwner { get; private set; }
+    private bool _releaseKeyboard;
+
+    public void TakeKeyboard(object owner)
+    {
+        KeyboardOwner = owner;
+        _releaseKeyboard = false;
+    }
+
+    /// <summary>Gives the keyboard back from the next frame on, so the key that closed the owner reaches nobody else.</summary>
+    public void ReleaseKeyboard(object owner)
+    {
+        if (ReferenceEquals(KeyboardOwner, owner)) _releaseKeyboard = true;
+    }
+
+    /// <summary>A key press this frame, as the keyboard's owner sees it.</summary>
+    public bool OwnerPressed(object owner, Key key) =>
+        ReferenceEquals(KeyboardOwner, owner) && _current.KeyPresses[(int)key] > 0;
+
     /// <summary>Held at the time of the frame's sample.</summary>
-    public bool IsDown(Key key) => _current.Keys[(int)key];
+    public bool IsDown(Key key) => KeyboardOwner is null && _current.Keys[(int)key];
 
     /// <summary>Went down since the last frame, even if it is already up again.</summary>
-    public bool WasPressed(Key key) => _current.KeyPresses[(int)key] > 0;
+    public bool WasPressed(Key key) => KeyboardOwner is null && _current.KeyPresses[(int)key] > 0;
 
     /// <summary>Went up since the last frame, even if it is already down again.</summary>
-    public bool WasReleased(Key key) => _current.KeyReleases[(int)key] > 0;
+    public bool WasReleased(Key key) => KeyboardOwner is null && _current.KeyReleases[(int)key] > 0;
 
     /// <summary>Held now, or pressed at some moment since the last frame: what a control reads, so a quick tap counts.</summary>
     public bool WasDownThisFrame(Key key) => IsDown(key) || WasPressed(key);

@@ -10,7 +10,7 @@ namespace Laneshift.Game.Tests.Traffic;
 /// <summary>A traffic car's own speed keeping, the car-ahead slowdown and its switching off.</summary>
 public sealed class TraficCarTests
 {
-    private static TraficCar Place(RunHost run, int template, Vector3 at, float speed)
+    private static TraficCar Place(GameFixture run, int template, Vector3 at, float speed)
     {
         TraficCar? car = null;
         run.Host.Invoke(() =>
@@ -29,7 +29,7 @@ public sealed class TraficCarTests
     [InlineData(0f, 3f, false)]     // side by side: neither is ahead
     public void A_car_close_ahead_makes_the_car_behind_aim_at_5_and_shoves_the_one_ahead(float ahead, float side, bool close)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         float z = run.Car.Transform.Position.Z + 40f;
         var rear = Place(run, 0, new Vector3(RoadLayout.LaneX(1), -0.1f, z), 10f);
         var front = Place(run, 2, new Vector3(RoadLayout.LaneX(1) + side, -0.1f, z + ahead), 8f);
@@ -57,7 +57,7 @@ public sealed class TraficCarTests
     [Fact]
     public void A_shove_pulls_a_car_above_its_top_speed_down_to_it()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         float z = run.Car.Transform.Position.Z + 40f;
         var rear = Place(run, 0, new Vector3(RoadLayout.LaneX(2), -0.1f, z), 10f);
         var front = Place(run, 1, new Vector3(RoadLayout.LaneX(2), -0.1f, z + 8f), 55f);
@@ -70,7 +70,7 @@ public sealed class TraficCarTests
     [Fact]
     public void Left_alone_a_car_heads_for_9_to_18_and_its_velocity_follows_its_speed()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var car = Place(run, 3, new Vector3(RoadLayout.LaneX(0), -0.1f, run.Car.Transform.Position.Z + 30f), 0f);
         run.StepPhysics(1);
         Assert.Equal(0.1f, car.currentSpeed, 3);   // 5 per second² from a standstill
@@ -85,7 +85,7 @@ public sealed class TraficCarTests
     [InlineData(-0.5f, false)]    // behind the camera
     public void A_car_behind_the_camera_switches_itself_off(float fromCamera, bool stays)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         run.Host.Frame();
@@ -105,7 +105,7 @@ public sealed class TraficCarTests
     [InlineData(115.01f, false)]
     public void A_car_more_than_115_ahead_of_the_player_switches_itself_off(float ahead, bool stays)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         run.Body.Interpolate = false; // the physics pose, which the traffic car's step reads, is the drawn one
@@ -122,7 +122,7 @@ public sealed class TraficCarTests
     [Fact]
     public void The_wheel_meshes_follow_their_wheel_colliders()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var car = Place(run, 2, new Vector3(RoadLayout.LaneX(1), -0.1f, run.Car.Transform.Position.Z + 30f), 10f);
         run.Host.StepSeconds(0.5f);
         for (int i = 0; i < car.wheelColliders.Length; i++)

@@ -16,7 +16,7 @@ public class PlatformRunTests
     [InlineData(":999", null, "the display ':999' cannot be reached")]
     [InlineData(null, "laneshift-nothing-here", "the Wayland display 'laneshift-nothing-here' has nothing behind it")]
     [InlineData(null, null, "DISPLAY and WAYLAND_DISPLAY are not set")]
-    public void AnUnreachableDisplay_IsOneClearLine_AndStatus2(string? display, string? wayland, string reason)
+    public void An_unreachable_display_is_one_clear_line_and_status_2(string? display, string? wayland, string reason)
     {
         using var run = GameRun.Start(["--scene", "2", "--frames", "5"], new Dictionary<string, string?>
         {
@@ -33,13 +33,13 @@ public class PlatformRunTests
         Assert.False(File.Exists(run.Screenshot));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("")]
     [InlineData("--width 1280 --height 720")]
-    public void Fullscreen_FillsTheScreen_AndTheScreenshotIsWhatIsShown(string sizeOptions)
+    public void Fullscreen_fills_the_screen_and_the_screenshot_is_what_is_shown(string sizeOptions)
     {
         var size = sizeOptions.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var (screenWidth, screenHeight) = XServerInput.ScreenSize();
         using var run = GameRun.Start(["--scene", "2", "--fullscreen", "--frames", "60", .. size]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
@@ -65,10 +65,10 @@ public class PlatformRunTests
         Assert.True(counts.Values.Max() < samples * 0.8, $"the {where} is {100.0 * counts.Values.Max() / samples:F0}% one colour");
     }
 
-    [Fact]
-    public void ACrashAndItsWarnings_GoToTheRunsLogFile_NotTheTerminal()
+    [WindowFact]
+    public void A_crash_and_its_warnings_go_to_the_runs_log_file_not_the_terminal()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = GameRun.Start(["--scene", "2", "--scenario", "gameover"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var logs = Directory.GetFiles(Path.Combine(run.DataDirectory, "logs"), "laneshift-*.log");

@@ -13,10 +13,10 @@ public class QuickInputWindowTests
 
     public QuickInputWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
-    public void AClick_PressedAndReleasedWithinOneFrame_PressesTheButton()
+    [WindowFact]
+    public void A_click_pressed_and_released_within_one_frame_presses_the_button()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(SceneIndex.FrontEnd);
         using var input = new XServerInput();
         run.Host.StepFrames(5);
@@ -32,10 +32,10 @@ public class QuickInputWindowTests
         Assert.Equal(SceneIndex.CityDriving, run.Host.Scenes.ActiveScene!.BuildIndex);
     }
 
-    [Fact]
-    public void AKey_PressedAndReleasedWithinOneFrame_FlashesTheHeadLights()
+    [WindowFact]
+    public void A_key_pressed_and_released_within_one_frame_flashes_the_head_lights()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(SceneIndex.CityDriving, store => store.SetInt("FirstInro", 1));
         using var input = new XServerInput();
         run.Host.StepFrames(30);

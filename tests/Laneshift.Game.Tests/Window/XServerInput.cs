@@ -6,7 +6,7 @@ namespace Laneshift.Game.Tests.Window;
 /// Real input events from the X server (the XTEST extension), as a mouse or keyboard would send
 /// them; a press and its release sent together reach the window between two of its frames.
 /// </summary>
-internal sealed partial class XServerInput : IDisposable
+internal sealed class XServerInput : IDisposable
 {
     private const string Xlib = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
@@ -54,36 +54,36 @@ internal sealed partial class XServerInput : IDisposable
         return (XDisplayWidth(x._display, screen), XDisplayHeight(x._display, screen));
     }
 
-    [LibraryImport(Xlib)]
-    private static partial int XDefaultScreen(nint display);
+    [DllImport(Xlib)]
+    private static extern int XDefaultScreen(nint display);
 
-    [LibraryImport(Xlib)]
-    private static partial int XDisplayWidth(nint display, int screen);
+    [DllImport(Xlib)]
+    private static extern int XDisplayWidth(nint display, int screen);
 
-    [LibraryImport(Xlib)]
-    private static partial int XDisplayHeight(nint display, int screen);
+    [DllImport(Xlib)]
+    private static extern int XDisplayHeight(nint display, int screen);
 
-    [LibraryImport(Xlib, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
+    [DllImport(Xlib)]
+    private static extern nint XOpenDisplay(string? name);
 
-    [LibraryImport(Xlib)]
-    private static partial int XCloseDisplay(nint display);
+    [DllImport(Xlib)]
+    private static extern int XCloseDisplay(nint display);
 
-    [LibraryImport(Xlib)]
-    private static partial int XSync(nint display, int discard);
+    [DllImport(Xlib)]
+    private static extern int XSync(nint display, int discard);
 
-    [LibraryImport(Xlib, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XStringToKeysym(string name);
+    [DllImport(Xlib)]
+    private static extern nuint XStringToKeysym(string name);
 
-    [LibraryImport(Xlib)]
-    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport(Xlib)]
+    private static extern byte XKeysymToKeycode(nint display, nuint keysym);
 
-    [LibraryImport(Xtst)]
-    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+    [DllImport(Xtst)]
+    private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
 
-    [LibraryImport(Xtst)]
-    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+    [DllImport(Xtst)]
+    private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
 
-    [LibraryImport(Xtst)]
-    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+    [DllImport(Xtst)]
+    private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 }
