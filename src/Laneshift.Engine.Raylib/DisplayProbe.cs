@@ -9,7 +9,9 @@ namespace Laneshift.Engine.Raylib;
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>Null when a window can be tried; otherwise why not, in a few words.</summary>
+    private static nint _checked;
+
+    /// <summary>Null when a window can be tried (checked once per process); otherwise why not, in a few words.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -22,18 +24,21 @@ public static class DisplayProbe
                 ? $"no X display (DISPLAY is not set; the Wayland display '{wayland}' needs Xwayland and DISPLAY)"
                 : $"no display (the Wayland display '{wayland}' has nothing behind it and DISPLAY is not set)";
         }
+        if (_checked != 0) return null;
         try
         {
             nint display = X11.XOpenDisplay(null);
             if (display == 0) return $"the display '{x}' cannot be reached";
-            try
-            {
-                return Glx.Problem(display);
-            }
-            finally
+            var problem = Glx.Problem(display);
+            if (problem is not null)
             {
                 X11.XCloseDisplay(display);
+                return problem;
             }
+            // Kept open for the life of the process: closing a connection that made an OpenGL
+            // context now and then makes the window library's own connection fail to open.
+            _checked = display;
+            return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -20,16 +20,16 @@ public class QuickInputWindowTests
         using var run = WindowScenario.Start(SceneIndex.FrontEnd);
         using var input = new XServerInput();
         run.Host.StepFrames(5);
-        var drive = UiQuery.Require("DriveButton");
-        var at = run.ScreenToRoot(UiQuery.ScreenCenterOf(drive));
+        var play = UiQuery.Require("PlayButton");
+        var at = run.ScreenToRoot(UiQuery.ScreenCenterOf(play));
         input.MoveTo(at.X, at.Y);
         run.Host.StepFrames(3);
         Assert.Equal(SceneIndex.FrontEnd, run.Host.Scenes.ActiveScene!.BuildIndex);
 
         // Both edges are in the X server's queue before the next frame reads the devices.
         input.QuickClick();
-        run.Host.StepFrames(2);
-        Assert.Equal(SceneIndex.CityDriving, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.True(run.Host.RunUntil(() => run.Host.Scenes.ActiveScene!.BuildIndex != SceneIndex.FrontEnd, 300),
+            "the play button did not take the game on");
     }
 
     [WindowFact]

@@ -87,15 +87,16 @@ public static class HudBuilder
     {
         var controls = new TouchControls();
 
-        var left = Button("LeftButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(40f, 40f), new Vector2(220f, 220f)), HudArt.Control, null, radius: 110f);
-        Icon("LeftIcon", left.Face, UiLayout.Centred(new Vector2(120f, 120f)), HudArt.ArrowLeft);
-        var right = Button("RightButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(290f, 40f), new Vector2(220f, 220f)), HudArt.Control, null, radius: 110f);
-        Icon("RightIcon", right.Face, UiLayout.Centred(new Vector2(120f, 120f)), HudArt.ArrowRight);
+        // One row along the bottom edge, so the car above it stays in sight in every lane.
+        var left = Button("LeftButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(36f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
+        Icon("LeftIcon", left.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowLeft);
+        var right = Button("RightButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(236f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
+        Icon("RightIcon", right.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowRight);
 
-        var gas = Button("GasButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 40f), new Vector2(250f, 220f)), HudArt.Green, "GAS", fontSize: 56f);
-        var brake = Button("BrakeButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-320f, 40f), new Vector2(250f, 220f)), HudArt.Red, "BRAKE", fontSize: 56f);
-        var light = Button("HeadLightButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-345f, 285f), new Vector2(200f, 200f)), HudArt.Gold, null, radius: 100f);
-        Icon("HeadLightIcon", light.Face, UiLayout.Centred(new Vector2(124f, 124f)), HudArt.HeadLight);
+        var gas = Button("GasButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-36f, 36f), new Vector2(200f, 180f)), HudArt.Green, "GAS", fontSize: 50f);
+        var brake = Button("BrakeButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-256f, 36f), new Vector2(200f, 180f)), HudArt.Red, "BRAKE", fontSize: 46f);
+        var light = Button("HeadLightButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-476f, 46f), new Vector2(160f, 160f)), HudArt.Gold, null, radius: 80f);
+        Icon("HeadLightIcon", light.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.HeadLight);
         light.Button.OnClick.AddListener(hud.CheckDipper);
 
         controls.leftBtn = left.Button;
