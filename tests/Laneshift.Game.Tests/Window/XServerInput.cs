@@ -37,11 +37,24 @@ internal sealed class XServerInput : IDisposable
     /// <summary>Presses and releases a key, named by its X key symbol ("f", "Escape"), in one go.</summary>
     public void QuickKey(string keysym)
     {
-        uint code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
-        Assert.True(code != 0, $"no key code for '{keysym}'");
+        uint code = KeyCode(keysym);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
         XSync(_display, 0);
+    }
+
+    /// <summary>Presses (or releases) a key and leaves it so.</summary>
+    public void Key(string keysym, bool down)
+    {
+        XTestFakeKeyEvent(_display, KeyCode(keysym), down ? 1 : 0, 0);
+        XSync(_display, 0);
+    }
+
+    private uint KeyCode(string keysym)
+    {
+        uint code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        Assert.True(code != 0, $"no key code for '{keysym}'");
+        return code;
     }
 
     public void Dispose() => XCloseDisplay(_display);

@@ -83,7 +83,7 @@ public static class PlayerCarTemplate
                 float side = i == 0 ? -1f : 1f;
                 var beam = new SceneObject(i == 0 ? "Head Light Left" : "Head Light Right", root.Transform);
                 beam.Transform.LocalPosition = new Vector3(side * shape.Width * 0.33f, shape.Clearance + shape.BodyHeight * 0.7f, shape.Length * 0.5f + 0.05f);
-                beam.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+                beam.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f); // the prism grows along +y: turned to point down the road
                 beam.AddComponent<MeshFilter>().Mesh = beamMesh;
                 beam.AddComponent<MeshRenderer>().SharedMaterial = catalog.Beam;
                 beam.SetActive(false);
