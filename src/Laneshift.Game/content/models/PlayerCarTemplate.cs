@@ -126,26 +126,33 @@ public static class PlayerCarTemplate
         });
     }
 
+    /// <summary>Height above the car that the explosion's smoke stays under (the follow camera flies over it after a crash).</summary>
+    public const float ExplosionCeiling = 4f;
+
+    /// <summary>
+    /// A short burst of fire at the car's bonnet and a puff of dark smoke that rises a little and
+    /// fades, both small and low: the camera's push after the crash flies over them, never through.
+    /// </summary>
     private static SceneObject BuildExplosion(Transform parent, CarShape shape)
     {
         var explosion = new SceneObject("Explosion", parent);
         explosion.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight, shape.Length * 0.3f);
         var fire = new SceneObject("Fire", explosion.Transform).AddComponent<ParticleBurst>();
-        fire.Count = 70;
-        fire.Speed = 9f;
-        fire.Lifetime = 1.4f;
-        fire.Size = 0.45f;
-        fire.Gravity = 3f;
+        fire.Count = 40;
+        fire.Speed = 4.5f;
+        fire.Lifetime = 0.8f;
+        fire.Size = 0.32f;
+        fire.Gravity = 2f;
         fire.Color = Rgba.FromHex("#FFB23F");
-        fire.EndColor = new Vector4(0.85f, 0.15f, 0.05f, 0f);
+        fire.EndColor = new Vector4(0.6f, 0.1f, 0.03f, 0f);
         var smoke = new SceneObject("Smoke", explosion.Transform).AddComponent<ParticleBurst>();
-        smoke.Count = 40;
-        smoke.Speed = 4f;
-        smoke.Lifetime = 2.6f;
-        smoke.Size = 0.8f;
-        smoke.Gravity = -1.5f;
-        smoke.Color = new Vector4(0.3f, 0.28f, 0.27f, 0.9f);
-        smoke.EndColor = new Vector4(0.15f, 0.15f, 0.15f, 0f);
+        smoke.Count = 24;
+        smoke.Speed = 1.6f;
+        smoke.Lifetime = 1.6f;
+        smoke.Size = 0.5f;
+        smoke.Gravity = -0.6f;
+        smoke.Color = new Vector4(0.16f, 0.15f, 0.14f, 0.85f);
+        smoke.EndColor = new Vector4(0.08f, 0.08f, 0.08f, 0f);
         explosion.SetActive(false);
         return explosion;
     }

@@ -165,10 +165,12 @@ public static class HudBuilder
     private static SceneObject BuildGameOverPopup(Transform root, UiController_PlayArea hud, int restartScene)
     {
         var popup = Overlay("GameOverPopup", root);
-        PopupPanel("GameOverPanel", popup.Transform, new Vector2(1600f, 900f), new Vector2(0f, -20f));
+        // The panel holds the heading, the score rows and the end buttons' row, which the reveal
+        // brings up to y -420 (buttons 120 high): its lower edge runs 40 below that row.
+        PopupPanel("GameOverPanel", popup.Transform, new Vector2(1600f, 850f), new Vector2(0f, -95f));
 
         // Heading and score rows slide in from off screen; their parent sits in the upper half.
-        var content = Rect("GameOverContent", popup.Transform, UiLayout.Centred(new Vector2(1400f, 400f), new Vector2(0f, 200f)));
+        var content = Rect("GameOverContent", popup.Transform, UiLayout.Centred(new Vector2(1400f, 400f), new Vector2(0f, 120f)));
 
         hud.YourText = Text("GameOverHeading", content.Transform, UiLayout.Centred(new Vector2(1200f, 130f), new Vector2(0f, 760f)),
             "GAME OVER", 112f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
@@ -194,7 +196,7 @@ public static class HudBuilder
         var totalIcon = Icon("TotalCoinIcon", labels[3].Transform, new UiLayout(Anchors.Right, new Vector2(20f, 0f), new Vector2(76f, 76f), Anchors.Left), HudArt.Coin);
 
         // The end buttons wait below the screen until the reveal brings them up.
-        var belowScreen = UiLayout.Centred(new Vector2(300f, 140f), new Vector2(0f, -1000f));
+        var belowScreen = UiLayout.Centred(new Vector2(300f, 120f), new Vector2(0f, -1000f));
         var restart = Button("RestartButton", popup.Transform, belowScreen, HudArt.Green, "RESTART");
         var garage = Button("GarageButton", popup.Transform, belowScreen, HudArt.Purple, "GARAGE");
         var home = Button("HomeButton", popup.Transform, belowScreen, HudArt.Blue, "HOME");
