@@ -104,4 +104,31 @@ public sealed class SidewaysTests
         Assert.Equal(start.Y, now.Y);
         Assert.Equal(car.Z + DrivingSceneBuilder.CameraOffset, now.Z, 4);
     }
+
+    [Fact]
+    public void Each_step_turns_pitch_and_yaw_back_to_0_and_keeps_the_roll()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.StepPhysics(2);
+        Assert.False(run.Car.StableCar);
+        run.Body.Rotation = MathX.Euler(4f, 10f, 6f);
+        run.StepPhysics(1);
+        var e = MathX.ToEuler(run.Body.Rotation);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(0f, e.X)), 0f, 0.05f);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(0f, e.Y)), 0f, 0.05f);
+        Assert.InRange(MathX.DeltaAngle(0f, e.Z), 5.5f, 6.5f);
+    }
+
+    [Fact]
+    public void While_a_rotation_reset_runs_the_upright_correction_waits()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Host.Input!.Press(Key.D);
+        run.StepPhysics(1);
+        run.Host.Input.Release(Key.D);
+        Assert.True(run.Car.StableCar);
+        // A reset in progress owns the rotation: the 3-degree yaw of the move is still there one step later.
+        run.StepPhysics(1);
+        Assert.InRange(MathX.DeltaAngle(0f, MathX.ToEuler(run.Body.Rotation).Y), 1f, 3.01f);
+    }
 }

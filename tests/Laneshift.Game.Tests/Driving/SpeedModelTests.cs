@@ -132,4 +132,18 @@ public sealed class SpeedModelTests
         run.StepPhysics(1);
         Assert.Equal("20 m", run.Hud.Distancetxt!.Text);
     }
+
+    [Fact]
+    public void The_hud_distance_is_the_whole_number_from_before_the_step_that_moves_it_past_a_half()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Car.isMoveCar = true;
+        run.SetSpeed(30f);
+        run.Car.distanceCovered = 10.3f;
+        run.StepPhysics(1);
+        Assert.Equal(10.9f, run.Car.DistanceCovered, 4);   // 10.3 + 30 × 0.02
+        Assert.Equal("10 m", run.Hud.Distancetxt!.Text);     // R(10.3), not R(10.9)
+        run.StepPhysics(1);
+        Assert.Equal("11 m", run.Hud.Distancetxt!.Text);
+    }
 }

@@ -131,4 +131,48 @@ public sealed class TraficCarTests
             Assert.True(Vector3.Distance(position, car.wheelTransforms[i].Position) < 0.35f);
         }
     }
+
+    [Theory]
+    [InlineData(30f, 12f, true)]    // radius 0.5 × 30 = 15
+    [InlineData(24f, 12f, false)]   // radius 12, and the test is strict
+    [InlineData(10f, 12f, false)]   // below 20 the radius stays 10
+    public void The_search_radius_is_half_the_speed_but_at_least_10(float rearSpeed, float ahead, bool close)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        float z = run.Car.Transform.Position.Z + 40f;
+        var rear = Place(run, 0, new Vector3(RoadLayout.LaneX(1), -0.1f, z), rearSpeed);
+        var front = Place(run, 2, new Vector3(RoadLayout.LaneX(1), -0.1f, z + ahead), 5f);
+        rear.currentSpeed = rearSpeed;
+        front.currentSpeed = 5f;
+        rear.Transform.Position = new Vector3(RoadLayout.LaneX(1), -0.1f, z);
+        front.Transform.Position = new Vector3(RoadLayout.LaneX(1), -0.1f, z + ahead);
+        run.StepPhysics(1);
+        if (close) Assert.InRange(front.currentSpeed, 14.8f, 15.2f);
+        else Assert.InRange(front.currentSpeed, 4.8f, 5.2f);
+    }
+
+    [Theory]
+    [InlineData(5f, 4f, 6f, 0f, 1)]     // the nearer one (6 against 6.4), though listed second
+    [InlineData(6f, -2f, 6f, 2f, 0)]    // the same distance: the one listed first
+    public void Of_several_cars_ahead_the_nearest_is_shoved_and_on_a_tie_the_first_listed(
+        float aheadA, float sideA, float aheadB, float sideB, int shoved)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        float z = run.Car.Transform.Position.Z + 40f;
+        float x = RoadLayout.LaneX(1);
+        var rear = Place(run, 0, new Vector3(x, -0.1f, z), 10f);
+        var a = Place(run, 1, new Vector3(x + sideA, -0.1f, z + aheadA), 5f);
+        var b = Place(run, 2, new Vector3(x + sideB, -0.1f, z + aheadB), 5f);
+        Assert.True(run.Traffic.trafficCars.IndexOf(a) < run.Traffic.trafficCars.IndexOf(b));
+        rear.currentSpeed = 10f;
+        a.currentSpeed = b.currentSpeed = 5f;
+        rear.Transform.Position = new Vector3(x, -0.1f, z);
+        a.Transform.Position = new Vector3(x + sideA, -0.1f, z + aheadA);
+        b.Transform.Position = new Vector3(x + sideB, -0.1f, z + aheadB);
+        run.StepPhysics(1);
+        var (hit, missed) = shoved == 0 ? (a, b) : (b, a);
+        // The car hit may be shoved once more by the other car behind it (capped at 20).
+        Assert.InRange(hit.currentSpeed, 14.8f, 20f);
+        Assert.InRange(missed.currentSpeed, 4.8f, 5.2f);
+    }
 }
