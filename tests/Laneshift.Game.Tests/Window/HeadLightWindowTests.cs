@@ -40,13 +40,13 @@ public class HeadLightWindowTests
         // Ahead: the road just beyond the car's nose, as wide as the car; behind: the road under its tail.
         var ahead = new ScreenRect(body.X, body.Y - body.Height * 0.9f, body.Width, body.Height * 0.8f);
         var behind = new ScreenRect(body.X, body.Bottom + 4f, body.Width, MathF.Min(body.Height * 0.3f, on.Height - body.Bottom - 5f));
-        // The lower half of the body (the boot and the tail lights' row is above it, the paint below the rear window).
-        var paint = new ScreenRect(body.X + body.Width * 0.2f, body.Y + body.Height * 0.45f, body.Width * 0.6f, body.Height * 0.2f);
+        // The back of the car as the camera sees it: boot, tail lights and bumper, which stay as they were.
+        var paint = new ScreenRect(body.X + body.Width * 0.1f, body.Y + body.Height * 0.45f, body.Width * 0.8f, body.Height * 0.5f);
         float lit = Brightening(off, on, ahead), tail = Brightening(off, on, behind), paintChange = Brightening(off, on, paint);
         _output.WriteLine($"ahead +{lit:F1}, behind +{tail:F1}, body +{paintChange:F1}");
         Assert.True(lit > 12f, $"the road ahead brightens by {lit:F1} only");
         Assert.True(MathF.Abs(tail) < 3f, $"the road behind the car changes by {tail:F1}");
-        Assert.True(MathF.Abs(paintChange) < 3f, $"the car's body changes by {paintChange:F1}: the beam is drawn over it");
+        Assert.True(MathF.Abs(paintChange) < 3f, $"the back of the car changes by {paintChange:F1}: the beam or a lamp lights it");
     }
 
     private static ScreenRect CarRect(CarController car)

@@ -27,11 +27,13 @@ public static class PlayerCarTemplate
 
     public static Template Create(CarCatalog catalog, CarShape shape, Cars record)
     {
-        var bodyMesh = CarModels.Body(shape);
+        // The head lights' material lights up with the flash; the tail lights keep one of their own.
+        var bodyMesh = CarModels.Body(shape, tailLampsOfTheirOwn: true);
         var wheelMesh = CarModels.Wheel(shape.WheelRadius);
         var lamps = new Material(shape.Name + " lamps", Rgba.White);
         lamps.EnableKeyword(Material.EmissionKeyword);
         lamps.SetColor(Material.EmissionColorProperty, HeadLightsOff);
+        var tailLamps = new Material(shape.Name + " tail lamps", Rgba.White);
         var beamMesh = Shapes.Prism(0.5f, 0.2f, 2.4f, 0.9f, 9f);
         _coinText ??= HudBuilder.CoinBonusText();
         var coinText = _coinText;
@@ -53,7 +55,7 @@ public static class PlayerCarTemplate
             var bodyObject = new SceneObject("Body", root.Transform) { Layer = RoadLayout.PlayerCarLayer };
             bodyObject.AddComponent<MeshFilter>().Mesh = bodyMesh;
             var renderer = bodyObject.AddComponent<MeshRenderer>();
-            renderer.SharedMaterials = new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps };
+            renderer.SharedMaterials = new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps, tailLamps };
 
             var wheels = new CarWheel
             {
