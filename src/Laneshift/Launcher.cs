@@ -15,15 +15,15 @@ public static class Launcher
 
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
-    private sealed record Settings(int Scene, string DataDirectory, int Width, int Height, bool Fullscreen,
+    private sealed record Settings(int Scene, string DataDirectory, int? Width, int? Height, bool Fullscreen,
         int? Seed, int Frames, string? Screenshot, string? Scenario, AdvertOptions Adverts, ParseResult Parsed);
 
     public static int Run(string[] args)
     {
         var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in", DefaultValueFactory = _ => 0 };
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the saved progress (default: $XDG_DATA_HOME/laneshift or ~/.local/share/laneshift)" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var width = new Option<int>("--width") { Description = "Window width in pixels (fullscreen without it: the monitor's)", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels (fullscreen without it: the monitor's)", DefaultValueFactory = _ => 720 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the whole screen" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
         var frames = new Option<int>("--frames") { Description = "Quit after this many frames and print the frame rate", DefaultValueFactory = _ => 0 };
@@ -56,8 +56,8 @@ public static class Launcher
         root.SetAction(result => RunWindow(new Settings(
             result.GetValue(scene),
             result.GetValue(dataDir) ?? DefaultDataDirectory(),
-            result.GetValue(width),
-            result.GetValue(height),
+            Given(result, width),
+            Given(result, height),
             result.GetValue(fullscreen),
             result.GetValue(seed),
             result.GetValue(frames),
@@ -67,6 +67,10 @@ public static class Launcher
             result)));
         return parsed.Invoke();
     }
+
+    /// <summary>The option's value when the command line gives it, else null (the window picks its size).</summary>
+    private static int? Given(ParseResult result, Option<int> option) =>
+        result.GetResult(option) is { Implicit: false } ? result.GetValue(option) : null;
 
     /// <summary>The host's settings: the advert stand-in's and the network's (file, then command line), and the scenario.</summary>
     private static Dictionary<string, string> HostSettings(Settings s)
@@ -93,12 +97,6 @@ public static class Launcher
         return Path.Combine(home, ".local", "share", "laneshift");
     }
 
-    /// <summary>Whether a window system is there to open a window on (always true off Linux).</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     private static int NoDisplay(string why)
     {
         Console.Error.WriteLine($"laneshift: cannot open a window: {why}. To run without a screen, use a virtual display: {VirtualDisplayHint}");
@@ -107,7 +105,7 @@ public static class Launcher
 
     private static int RunWindow(Settings s)
     {
-        if (!HasDisplay()) return NoDisplay("no display (DISPLAY and WAYLAND_DISPLAY are not set)");
+        if (DisplayProbe.Problem() is { } noDisplay) return NoDisplay(noDisplay);
 
         try
         {
@@ -119,6 +117,8 @@ public static class Launcher
             return UsageError;
         }
 
+        using var log = RunLog.Start(s.DataDirectory);
+        Log.Sink = log;
         RaylibPlatform platform;
         try
         {
@@ -138,10 +138,10 @@ public static class Launcher
             DataDirectory = s.DataDirectory,
             Seed = s.Seed,
             Content = GameContent.Register,
-            ScreenWidth = s.Width,
-            ScreenHeight = s.Height,
+            ScreenWidth = platform.ScreenWidth,
+            ScreenHeight = platform.ScreenHeight,
             Settings = HostSettings(s),
-        }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
+        }, platform, logSink: log);
 
         RunResult result;
         try
