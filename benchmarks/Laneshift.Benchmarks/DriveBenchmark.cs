@@ -52,7 +52,7 @@ public static class DriveBenchmark
     private static string Measure(GameHost host, int cars)
     {
         host.Prefs.SetInt(StoredKeys.FirstInro, 1);
-        host.Start(DrivingSceneBuilder.BuildIndex);
+        host.Start(SceneIndex.CityDriving);
         var traffic = SceneObject.FindFirst<TraficController>()!;
         traffic.poolSize = cars;
         PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);

@@ -13,7 +13,7 @@ public static class LoopBenchmark
     {
         private float _phase;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             _phase += GameTime.Delta;
             Transform.LocalPosition = new Vector3(MathF.Sin(_phase), 0f, MathF.Cos(_phase));

@@ -25,7 +25,7 @@ public static class RenderBenchmark
 
     public static string Run(string[] args)
     {
-        int scene = DrivingSceneBuilder.BuildIndex;
+        int scene = SceneIndex.CityDriving;
         double seconds = 3;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -65,9 +65,9 @@ public static class RenderBenchmark
             empty = Measure(host, seconds, null);
             host.Prefs.SetInt(StoredKeys.FirstInro, 1); // no first-run intro pausing the run
             host.Start(scene);
-            if (scene == DrivingSceneBuilder.BuildIndex)
+            if (scene == SceneIndex.CityDriving)
                 PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
-            full = Measure(host, seconds, scene == DrivingSceneBuilder.BuildIndex ? Weave : null);
+            full = Measure(host, seconds, scene == SceneIndex.CityDriving ? Weave : null);
             platform.CountShadingNextFrame();
             host.Frame();
             if (platform.LastShadingCount is { } count)

@@ -7,7 +7,7 @@ namespace Laneshift.Engine.Tests;
 internal static class TestHost
 {
     /// <summary>A host with scene 0 built by <paramref name="build"/> and started.</summary>
-    public static GameHost Start(Action<Laneshift.Engine.Scene.Scene> build, int seed = 1)
+    public static GameHost Start(Action<Laneshift.Engine.Scene.LoadedScene> build, int seed = 1)
     {
         var host = GameHost.CreateHeadless(new HostOptions
         {
@@ -30,12 +30,12 @@ internal sealed class Recorder : Component
 
     private void Note(string what) => Journal.Add($"{Label}:{what}");
 
-    protected internal override void OnCreated() => Note("created");
-    protected internal override void OnEnabled() => Note("enabled");
-    protected internal override void OnFirstFrame() => Note("first");
-    protected internal override void OnFrame() => Note("frame");
-    protected internal override void OnFixedStep() => Note("fixed");
-    protected internal override void OnAfterFrame() => Note("after");
-    protected internal override void OnDisabled() => Note("disabled");
-    protected internal override void OnDestroyed() => Note("destroyed");
+    protected override void OnCreated() => Note("created");
+    protected override void OnEnabled() => Note("enabled");
+    protected override void OnFirstFrame() => Note("first");
+    protected override void OnFrame() => Note("frame");
+    protected override void OnFixedStep() => Note("fixed");
+    protected override void OnAfterFrame() => Note("after");
+    protected override void OnDisabled() => Note("disabled");
+    protected override void OnDestroyed() => Note("destroyed");
 }

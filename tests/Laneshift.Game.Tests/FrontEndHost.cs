@@ -21,7 +21,7 @@ public sealed class FrontEndHost : IDisposable
         prepareFolder?.Invoke(DataDirectory);
         Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
         before?.Invoke(Host.Prefs);
-        Host.Start(GameContent.FrontEnd);
+        Host.Start(SceneIndex.FrontEnd);
         if (firstFrame) Host.Frame();
     }
 

@@ -39,7 +39,7 @@ public abstract class EngineSystem
     protected internal virtual void OnSceneUnloaded() { }
 
     /// <summary>A scene was built and its objects are alive.</summary>
-    protected internal virtual void OnSceneLoaded(Scene.Scene scene) { }
+    protected internal virtual void OnSceneLoaded(LoadedScene scene) { }
 
     /// <summary>The host is shutting down.</summary>
     protected internal virtual void OnShutdown() { }

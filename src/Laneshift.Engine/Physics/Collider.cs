@@ -65,9 +65,9 @@ public abstract class Collider : Component
 
     private protected virtual void BeforeRefresh() { }
 
-    protected internal sealed override void OnEnabled() => PhysicsWorld.Current?.AttachCollider(this);
+    protected sealed override void OnEnabled() => PhysicsWorld.Current?.AttachCollider(this);
 
-    protected internal sealed override void OnDisabled() => World?.DetachCollider(this);
+    protected sealed override void OnDisabled() => World?.DetachCollider(this);
 
     /// <summary>Adds this collider's physics shapes, placed in the frame of the body they join.</summary>
     internal abstract void BuildShapes(in BodyFrame frame, bool movingBody, List<RigidBodyShape> into);

@@ -291,10 +291,10 @@ internal sealed class ContactTracker
             {
                 switch (kind)
                 {
-                    case PhysicsEventKind.ContactBegin: c.OnContactBegin(contact); break;
-                    case PhysicsEventKind.ContactEnd: c.OnContactEnd(contact); break;
-                    case PhysicsEventKind.TriggerBegin: c.OnTriggerBegin(other!); break;
-                    case PhysicsEventKind.TriggerExit: c.OnTriggerExit(other!); break;
+                    case PhysicsEventKind.ContactBegin: c.RunContactBegin(contact); break;
+                    case PhysicsEventKind.ContactEnd: c.RunContactEnd(contact); break;
+                    case PhysicsEventKind.TriggerBegin: c.RunTriggerBegin(other!); break;
+                    case PhysicsEventKind.TriggerExit: c.RunTriggerExit(other!); break;
                 }
             }
             catch (Exception ex)
@@ -306,9 +306,9 @@ internal sealed class ContactTracker
 
     private static string HookName(PhysicsEventKind kind) => kind switch
     {
-        PhysicsEventKind.ContactBegin => nameof(Component.OnContactBegin),
-        PhysicsEventKind.ContactEnd => nameof(Component.OnContactEnd),
-        PhysicsEventKind.TriggerBegin => nameof(Component.OnTriggerBegin),
-        _ => nameof(Component.OnTriggerExit),
+        PhysicsEventKind.ContactBegin => "OnContactBegin",
+        PhysicsEventKind.ContactEnd => "OnContactEnd",
+        PhysicsEventKind.TriggerBegin => "OnTriggerBegin",
+        _ => "OnTriggerExit",
     };
 }

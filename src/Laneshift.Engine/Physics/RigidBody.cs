@@ -276,9 +276,9 @@ public sealed class RigidBody : Component
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
-    protected internal override void OnEnabled() => PhysicsWorld.Current?.AddRigidBody(this);
+    protected override void OnEnabled() => PhysicsWorld.Current?.AddRigidBody(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (Body is not null && !_kinematic)
         {
@@ -288,7 +288,7 @@ public sealed class RigidBody : Component
         Body?.World.RemoveRigidBody(this);
     }
 
-    protected internal override void OnDestroyed() => ParkedBody?.World.DropParkedBody(this);
+    protected override void OnDestroyed() => ParkedBody?.World.DropParkedBody(this);
 
     private void RequireFinite(Vector3 v, string what)
     {

@@ -69,13 +69,13 @@ public sealed class WheelCollider : Component
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDegrees * MathX.Deg2Rad));
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _suspensionLength = _suspensionDistance;
         PhysicsWorld.Current?.AddWheel(this);
     }
 
-    protected internal override void OnDisabled() => World?.RemoveWheel(this);
+    protected override void OnDisabled() => World?.RemoveWheel(this);
 
     internal void ForgetBody() => _body = null;
 

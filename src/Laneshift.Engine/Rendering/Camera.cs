@@ -150,10 +150,10 @@ public sealed class Camera : Component
         return true;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (!RenderRegistry.Cameras.Contains(this)) RenderRegistry.Cameras.Add(this);
     }
 
-    protected internal override void OnDisabled() => RenderRegistry.Cameras.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Cameras.Remove(this);
 }

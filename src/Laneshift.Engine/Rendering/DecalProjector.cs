@@ -34,13 +34,13 @@ public sealed class DecalProjector : Component, ISlotted
     /// <summary>Width (x) and height (y) of the patch, and the depth (z) of the box it looks through.</summary>
     public Vector3 Size { get; set; } = Vector3.One;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         CollectSurfaces();
         RenderRegistry.Decals.Add(this);
     }
 
-    protected internal override void OnDisabled() => RenderRegistry.Decals.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Decals.Remove(this);
 
     private void CollectSurfaces()
     {

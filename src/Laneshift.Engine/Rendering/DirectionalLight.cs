@@ -24,10 +24,10 @@ public sealed class DirectionalLight : Component
     /// <summary>The first enabled light; null when there is none.</summary>
     public static DirectionalLight? Main => RenderRegistry.Lights.Count > 0 ? RenderRegistry.Lights[0] : null;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (!RenderRegistry.Lights.Contains(this)) RenderRegistry.Lights.Add(this);
     }
 
-    protected internal override void OnDisabled() => RenderRegistry.Lights.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Lights.Remove(this);
 }

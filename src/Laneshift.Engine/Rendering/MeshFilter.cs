@@ -8,5 +8,5 @@ public sealed class MeshFilter : Component
     /// <summary>The mesh, shared by every filter given the same one.</summary>
     public Mesh? Mesh { get; set; }
 
-    protected internal override void OnEnabled() => GetComponent<MeshRenderer>()?.FindFilter();
+    protected override void OnEnabled() => GetComponent<MeshRenderer>()?.FindFilter();
 }

@@ -102,11 +102,11 @@ public sealed class MeshRenderer : Component, ISlotted
 
     internal void FindFilter() => _filter = GetComponent<MeshFilter>();
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         FindFilter();
         RenderRegistry.Renderers.Add(this);
     }
 
-    protected internal override void OnDisabled() => RenderRegistry.Renderers.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Renderers.Remove(this);
 }

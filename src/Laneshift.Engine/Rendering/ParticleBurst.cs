@@ -121,15 +121,15 @@ public sealed class ParticleBurst : Component, ISlotted
         return Vector4.Lerp(Color, EndColor, t);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         RenderRegistry.Bursts.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisabled() => RenderRegistry.Bursts.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Bursts.Remove(this);
 
-    protected internal override void OnFrame() => Simulate(GameTime.Delta);
+    protected override void OnFrame() => Simulate(GameTime.Delta);
 
     private float Next()
     {

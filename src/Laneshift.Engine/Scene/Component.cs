@@ -47,23 +47,37 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     // Lifecycle hooks. Exceptions thrown here are logged and the loop goes on.
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Two solid bodies started touching; called on the components of both objects.</summary>
-    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactBegin(Contact contact) { }
     /// <summary>Two solid bodies stopped touching.</summary>
-    protected internal virtual void OnContactEnd(Contact contact) { }
+    protected virtual void OnContactEnd(Contact contact) { }
     /// <summary>Another collider entered a trigger this object takes part in.</summary>
-    protected internal virtual void OnTriggerBegin(Collider other) { }
+    protected virtual void OnTriggerBegin(Collider other) { }
     /// <summary>Another collider left a trigger this object takes part in.</summary>
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    // The engine calls the hooks through these, so a game assembly overrides them as plain protected.
+    internal void RunCreated() => OnCreated();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunFirstFrame() => OnFirstFrame();
+    internal void RunFrame() => OnFrame();
+    internal void RunFixedStep() => OnFixedStep();
+    internal void RunAfterFrame() => OnAfterFrame();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunDestroyed() => OnDestroyed();
+    internal void RunContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void RunContactEnd(Contact contact) => OnContactEnd(contact);
+    internal void RunTriggerBegin(Collider other) => OnTriggerBegin(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
 
     // Shortcuts for the object's components and the scene.
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -13,9 +13,9 @@ internal static class ComponentTypeInfo
     private static ComponentHooks Compute(Type type)
     {
         var hooks = ComponentHooks.None;
-        if (Overrides(type, nameof(Component.OnFrame))) hooks |= ComponentHooks.Frame;
-        if (Overrides(type, nameof(Component.OnFixedStep))) hooks |= ComponentHooks.Fixed;
-        if (Overrides(type, nameof(Component.OnAfterFrame))) hooks |= ComponentHooks.After;
+        if (Overrides(type, "OnFrame")) hooks |= ComponentHooks.Frame;
+        if (Overrides(type, "OnFixedStep")) hooks |= ComponentHooks.Fixed;
+        if (Overrides(type, "OnAfterFrame")) hooks |= ComponentHooks.After;
         return hooks;
     }
 

@@ -10,12 +10,12 @@ namespace Laneshift.Engine.Scene;
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Dictionary<int, (string Name, Action<Scene> Build)> _scenes = new();
+    private readonly Dictionary<int, (string Name, Action<LoadedScene> Build)> _scenes = new();
     private readonly SceneWorld _world;
     private int? _requested;
 
     /// <summary>Called after a scene is built and alive; systems use it to reset per-scene state.</summary>
-    internal event Action<Scene>? Loaded;
+    internal event Action<LoadedScene>? Loaded;
 
     /// <summary>Called after the old scene's objects were destroyed, before the new one is built.</summary>
     internal event Action? Unloaded;
@@ -24,7 +24,7 @@ public sealed class SceneManager
 
     public static SceneManager? Current { get; internal set; }
 
-    public Scene? ActiveScene => _world.ActiveScene;
+    public LoadedScene? ActiveScene => _world.ActiveScene;
 
     public IEnumerable<int> BuildIndices => _scenes.Keys.Order();
 
@@ -33,7 +33,7 @@ public sealed class SceneManager
     public string? NameOf(int buildIndex) => _scenes.TryGetValue(buildIndex, out var s) ? s.Name : null;
 
     /// <summary>Registers a scene builder under a build index. The builder creates the scene's objects.</summary>
-    public void Register(int buildIndex, string name, Action<Scene> build)
+    public void Register(int buildIndex, string name, Action<LoadedScene> build)
     {
         if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "build indices start at 0");
         _scenes[buildIndex] = (name, build);
@@ -63,7 +63,7 @@ public sealed class SceneManager
         }
         _world.UnloadScene();
         Unloaded?.Invoke();
-        var scene = new Scene(buildIndex, entry.Name);
+        var scene = new LoadedScene(buildIndex, entry.Name);
         _world.ActiveScene = scene;
         _world.BeginBuild();
         try

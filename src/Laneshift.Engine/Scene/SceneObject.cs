@@ -24,7 +24,7 @@ public sealed class SceneObject : EngineObject
     public Transform Transform { get; }
 
     /// <summary>The scene this object was created in (persistent objects keep the scene they came from).</summary>
-    public Scene? Scene { get; internal set; }
+    public LoadedScene? Scene { get; internal set; }
 
     public int Layer
     {

@@ -30,7 +30,7 @@ internal sealed class SceneWorld
     internal readonly RoutineScheduler Routines = new();
 
     /// <summary>The scene that new objects belong to.</summary>
-    public Scene? ActiveScene { get; set; }
+    public LoadedScene? ActiveScene { get; set; }
 
     public int ObjectCount => _objects.Count;
 
@@ -111,7 +111,7 @@ internal sealed class SceneWorld
         if (objectActive && c.State == LifeState.New)
         {
             c.State = LifeState.Created;
-            Invoke(c, static x => x.OnCreated(), "OnCreated");
+            Invoke(c, static x => x.RunCreated(), "OnCreated");
             if (c.IsDestroyed || c.State == LifeState.Destroyed) return;
             objectActive = owner.ActiveInScene;
         }
@@ -120,7 +120,7 @@ internal sealed class SceneWorld
         if (shouldLive && !c.Live)
         {
             c.Live = true;
-            Invoke(c, static x => x.OnEnabled(), "OnEnabled");
+            Invoke(c, static x => x.RunEnabled(), "OnEnabled");
             if (!c.Live) return;
             if (c.State == LifeState.Created)
             {
@@ -136,7 +136,7 @@ internal sealed class SceneWorld
         {
             c.Live = false;
             RemoveFromDispatch(c);
-            Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+            Invoke(c, static x => x.RunDisabled(), "OnDisabled");
         }
 
         if (!objectActive) c.Routines?.StopAll();
@@ -178,7 +178,7 @@ internal sealed class SceneWorld
             c.StartQueued = false;
             if (!c.Live || c.State != LifeState.Created) continue;
             c.State = LifeState.Started;
-            try { c.OnFirstFrame(); }
+            try { c.RunFirstFrame(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnFirstFrame on {c.SceneObject.Name} failed: {ex}"); }
             if (c.Live) AddToDispatch(c);
         }
@@ -191,7 +191,7 @@ internal sealed class SceneWorld
         {
             var c = _fixed[i];
             if (c is null || !c.Live) continue;
-            try { c.OnFixedStep(); }
+            try { c.RunFixedStep(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnFixedStep on {c.SceneObject.Name} failed: {ex}"); }
         }
     }
@@ -203,7 +203,7 @@ internal sealed class SceneWorld
         {
             var c = _frame[i];
             if (c is null || !c.Live) continue;
-            try { c.OnFrame(); }
+            try { c.RunFrame(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnFrame on {c.SceneObject.Name} failed: {ex}"); }
         }
     }
@@ -215,7 +215,7 @@ internal sealed class SceneWorld
         {
             var c = _after[i];
             if (c is null || !c.Live) continue;
-            try { c.OnAfterFrame(); }
+            try { c.RunAfterFrame(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnAfterFrame on {c.SceneObject.Name} failed: {ex}"); }
         }
     }
@@ -298,7 +298,7 @@ internal sealed class SceneWorld
                 if (!c.Live) continue;
                 c.Live = false;
                 RemoveFromDispatch(c);
-                Invoke(c, static y => y.OnDisabled(), "OnDisabled");
+                Invoke(c, static y => y.RunDisabled(), "OnDisabled");
             }
         }
         foreach (var x in all)
@@ -325,7 +325,7 @@ internal sealed class SceneWorld
         {
             c.Live = false;
             RemoveFromDispatch(c);
-            Invoke(c, static y => y.OnDisabled(), "OnDisabled");
+            Invoke(c, static y => y.RunDisabled(), "OnDisabled");
         }
         FinishComponent(c);
         c.SceneObject.ComponentList.Remove(c);
@@ -337,7 +337,7 @@ internal sealed class SceneWorld
         bool wasCreated = c.State != LifeState.New;
         c.State = LifeState.Destroyed;
         c.Routines?.StopAll();
-        if (wasCreated) Invoke(c, static y => y.OnDestroyed(), "OnDestroyed");
+        if (wasCreated) Invoke(c, static y => y.RunDestroyed(), "OnDestroyed");
         c.MarkDestroyed();
     }
 

@@ -68,19 +68,19 @@ public sealed class Canvas : Component
         return new Vector2(size.X * 0.5f + canvasPoint.X * s, size.Y * 0.5f - canvasPoint.Y * s);
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         _ = Rect;
         UiRect.Structure++;
     }
 
-    protected internal override void OnDestroyed() => UiRect.Structure++;
+    protected override void OnDestroyed() => UiRect.Structure++;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Sequence = ++_nextSequence;
         UiEventSystem.Current?.AddCanvas(this);
     }
 
-    protected internal override void OnDisabled() => UiEventSystem.Current?.RemoveCanvas(this);
+    protected override void OnDisabled() => UiEventSystem.Current?.RemoveCanvas(this);
 }

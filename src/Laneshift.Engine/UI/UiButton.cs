@@ -78,9 +78,9 @@ public sealed class UiButton : Component
         PointerUp?.Invoke();
     }
 
-    protected internal override void OnEnabled() => ApplyTint();
+    protected override void OnEnabled() => ApplyTint();
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         bool wasPressed = _pressCount > 0;
         _pressCount = 0;

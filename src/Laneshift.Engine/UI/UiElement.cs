@@ -49,7 +49,7 @@ public abstract class UiElement : Component, IFadeable
 
     public Canvas? Canvas => Rect.Canvas;
 
-    protected internal override void OnCreated() => _ = Rect;
+    protected override void OnCreated() => _ = Rect;
 }
 
 /// <summary>Something with an alpha that fades can change.</summary>

@@ -177,13 +177,13 @@ public sealed class UiRect : Component
     /// <summary>Whether a screen point lies inside the rectangle on the screen.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         Structure++;
         EnsureLayout();
     }
 
-    protected internal override void OnDestroyed() => Structure++;
+    protected override void OnDestroyed() => Structure++;
 
     /// <summary>The pivot's position in the parent rectangle's space (the parent's pivot is the origin).</summary>
     private Vector2 PivotInParent

@@ -150,7 +150,7 @@ public class ContactTests
     private sealed class StepOrder : Component
     {
         public readonly List<string> Lines = new();
-        protected internal override void OnFixedStep() => Lines.Add("step");
-        protected internal override void OnContactBegin(Contact contact) => Lines.Add("begin");
+        protected override void OnFixedStep() => Lines.Add("step");
+        protected override void OnContactBegin(Contact contact) => Lines.Add("begin");
     }
 }

@@ -23,7 +23,7 @@ public class DeterminismTests
 
     private sealed class Sweep : Component
     {
-        protected internal override void OnFixedStep()
+        protected override void OnFixedStep()
         {
             var rb = GetComponent<RigidBody>()!;
             rb.MovePosition(rb.Position + new Vector3(0.03f, 0f, 0f));

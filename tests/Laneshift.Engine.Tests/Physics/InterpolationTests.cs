@@ -12,8 +12,8 @@ public class InterpolationTests
     {
         public readonly List<float> InStep = new();
         public float AfterFrame;
-        protected internal override void OnFixedStep() => InStep.Add(Transform.Position.X);
-        protected internal override void OnAfterFrame() => AfterFrame = Transform.Position.X;
+        protected override void OnFixedStep() => InStep.Add(Transform.Position.X);
+        protected override void OnAfterFrame() => AfterFrame = Transform.Position.X;
     }
 
     private static GameHost Start() => PhysicsScene.Start(() =>

@@ -56,19 +56,19 @@ internal sealed class ContactLog : Component
     public readonly List<Contact> Begins = new();
     public readonly List<Contact> Ends = new();
 
-    protected internal override void OnContactBegin(Contact contact)
+    protected override void OnContactBegin(Contact contact)
     {
         Begins.Add(contact);
         Lines.Add($"begin {contact.OtherObject!.Name}");
     }
 
-    protected internal override void OnContactEnd(Contact contact)
+    protected override void OnContactEnd(Contact contact)
     {
         Ends.Add(contact);
         Lines.Add($"end {contact.OtherObject!.Name}");
     }
 
-    protected internal override void OnTriggerBegin(Collider other) => Lines.Add($"trigger begin {other.SceneObject.Name}");
+    protected override void OnTriggerBegin(Collider other) => Lines.Add($"trigger begin {other.SceneObject.Name}");
 
-    protected internal override void OnTriggerExit(Collider other) => Lines.Add($"trigger exit {other.SceneObject.Name}");
+    protected override void OnTriggerExit(Collider other) => Lines.Add($"trigger exit {other.SceneObject.Name}");
 }

@@ -12,13 +12,13 @@ public class PoolAllocationTests
         public int Begins, Ends;
         public Vector3 LastNormal;
 
-        protected internal override void OnContactBegin(Contact contact)
+        protected override void OnContactBegin(Contact contact)
         {
             Begins++;
             LastNormal = contact.Normal;
         }
 
-        protected internal override void OnContactEnd(Contact contact) => Ends++;
+        protected override void OnContactEnd(Contact contact) => Ends++;
     }
 
     /// <summary>A pooled car: a body with a box on its object and a box on a child, resting on the road.</summary>

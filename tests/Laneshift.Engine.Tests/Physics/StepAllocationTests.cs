@@ -8,7 +8,7 @@ public class StepAllocationTests
 {
     private sealed class Driver : Component
     {
-        protected internal override void OnFixedStep()
+        protected override void OnFixedStep()
         {
             var rb = GetComponent<RigidBody>()!;
             rb.Velocity = new Vector3(0f, rb.Velocity.Y, 2f);

@@ -6,7 +6,7 @@ namespace Laneshift.Engine.Tests.Rendering;
 /// <summary>A headless host running one hand-made scene.</summary>
 internal static class TestScene
 {
-    public static GameHost Start(Action<Scene.Scene> build, int width = 1280, int height = 720)
+    public static GameHost Start(Action<Scene.LoadedScene> build, int width = 1280, int height = 720)
     {
         var host = GameHost.CreateHeadless(new HostOptions
         {

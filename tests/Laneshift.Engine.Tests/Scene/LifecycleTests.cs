@@ -72,7 +72,7 @@ public class LifecycleTests
     {
         public string Value = "";
         public Action<string>? OnCreatedSeen;
-        protected internal override void OnCreated() => OnCreatedSeen?.Invoke(Value);
+        protected override void OnCreated() => OnCreatedSeen?.Invoke(Value);
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public class LifecycleTests
 
     private sealed class Throwing : Component
     {
-        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 
     private sealed class Counting : Component
@@ -210,7 +210,7 @@ public class LifecycleTests
         private readonly Action _tick;
         public Counting() : this(() => { }) { }
         public Counting(Action tick) => _tick = tick;
-        protected internal override void OnFrame() => _tick();
+        protected override void OnFrame() => _tick();
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class SceneLoadTests
         public bool Survives;
         public int Value;
 
-        protected internal override void OnCreated()
+        protected override void OnCreated()
         {
             if (Instance != null)
             {

@@ -14,7 +14,7 @@ public class TimeScaleTests
         public int SequenceSteps;
         public bool RoutineDone;
 
-        protected internal override void OnFixedStep() => FixedSteps++;
+        protected override void OnFixedStep() => FixedSteps++;
 
         public IEnumerator WaitThenFinish(float seconds)
         {

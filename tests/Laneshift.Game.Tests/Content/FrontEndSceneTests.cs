@@ -25,7 +25,7 @@ public class FrontEndSceneTests
         using var game = new FrontEndHost();
         var audio = game.Audio;
         UiQuery.Click(game.Host, "DriveButton");
-        Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == DrivingSceneBuilder.BuildIndex, 10));
+        Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));
         game.Host.StepFrames(3);
         Assert.Same(audio, AudioManager.Instance);
         Assert.NotNull(SceneObject.FindFirst<CarController>());

@@ -30,7 +30,7 @@ public sealed class RunHost : IDisposable
         Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
         Host.Prefs.SetInt(StoredKeys.FirstInro, 1);
         before?.Invoke(Host.Prefs);
-        Host.Start(DrivingSceneBuilder.BuildIndex);
+        Host.Start(SceneIndex.CityDriving);
         if (!traffic) Traffic.SceneObject.SetActive(false);
         if (waitForCar) WaitForCar();
     }

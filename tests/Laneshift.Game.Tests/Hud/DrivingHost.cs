@@ -28,7 +28,7 @@ public sealed class DrivingHost : IDisposable
         });
         if (!firstRun) Host.Prefs.SetInt(StoredKeys.FirstInro, 1);
         before?.Invoke(Host.Prefs);
-        Host.Start(DrivingSceneBuilder.BuildIndex);
+        Host.Start(SceneIndex.CityDriving);
         Host.Frame();
     }
 

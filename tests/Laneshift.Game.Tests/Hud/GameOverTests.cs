@@ -57,13 +57,13 @@ public class GameOverTests
         run.Click("RestartButton");
         Assert.True(run.Host.Log.Contains("No internet or Mobile Ads not initialized."));
         Assert.NotSame(first, run.Hud);
-        Assert.Equal(DrivingSceneBuilder.BuildIndex, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(SceneIndex.CityDriving, run.Host.Scenes.ActiveScene!.BuildIndex);
         Assert.Equal(0f, run.TimeScale); // the new run's car sets it back to 1
 
         run.EndRun(runCoins: 100);
         run.Host.StepSeconds(3.5f);
         run.Click("HomeButton");
-        Assert.Equal(GameContent.FrontEnd, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(SceneIndex.FrontEnd, run.Host.Scenes.ActiveScene!.BuildIndex);
         Assert.Equal(1f, run.TimeScale);
         Assert.Equal(0, UiController_PlayArea.coinsShow);
     }
@@ -92,7 +92,7 @@ public class GameOverTests
         try
         {
             using var run = new DrivingHost();
-            run.Hud.RestartBtnWithAds(DrivingSceneBuilder.BuildIndex);
+            run.Hud.RestartBtnWithAds(SceneIndex.CityDriving);
             run.Host.Frame();
             Assert.Equal(1, adverts.Interstitials);
             var hud = run.Hud;
@@ -111,7 +111,7 @@ public class GameOverTests
         try
         {
             using var run = new DrivingHost(settings: new() { ["network"] = "off" });
-            run.Hud.RestartBtnWithAds(DrivingSceneBuilder.BuildIndex);
+            run.Hud.RestartBtnWithAds(SceneIndex.CityDriving);
             run.Hud.ShowCoinrewards();
             run.Host.Frame();
             Assert.Equal(0, adverts.Interstitials + adverts.Rewarded);

@@ -45,7 +45,7 @@ public class IntroTests
         run.Host.StepSeconds(5.2f);
         run.Click("IntroCloseButton");
 
-        run.Hud.RestartGame(Laneshift.Game.Content.DrivingSceneBuilder.BuildIndex);
+        run.Hud.RestartGame(Laneshift.Game.Content.SceneIndex.CityDriving);
         run.Host.StepFrames(2);
         var second = run.Hud;
         Assert.False(second.isGameoverUI);

@@ -115,7 +115,7 @@ public class PauseAndBackKeyTests
         UiController_PlayArea.coinsShow = 200;
         run.Click("PauseButton");
         run.Click("PauseHomeButton");
-        Assert.Equal(Laneshift.Game.Content.GameContent.FrontEnd, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(Laneshift.Game.Content.SceneIndex.FrontEnd, run.Host.Scenes.ActiveScene!.BuildIndex);
         Assert.Equal(1f, run.TimeScale);
         Assert.Equal(0, UiController_PlayArea.coinsShow);
         Assert.Equal(0.5f, run.Audio.musicSource!.Volume);

@@ -214,7 +214,7 @@ public sealed class AudioServiceTests : IDisposable
         var frontEndCamera = SceneObject.Find("Main Camera");
         first.carIndex = 3;
 
-        SceneManager.Current!.Load(GameContent.FrontEnd); // back to the front end: its builder makes a second service
+        SceneManager.Current!.Load(SceneIndex.FrontEnd); // back to the front end: its builder makes a second service
         _game.Host.Frame();
         _game.Host.Frame();
 

@@ -71,7 +71,7 @@ public class DrivingWindowTests
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
                  {
-                     game, "--scene", DrivingSceneBuilder.BuildIndex.ToString(), "--scenario", scenario, "--seed", "1",
+                     game, "--scene", SceneIndex.CityDriving.ToString(), "--scenario", scenario, "--seed", "1",
                      "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot,
                  })
             start.ArgumentList.Add(a);

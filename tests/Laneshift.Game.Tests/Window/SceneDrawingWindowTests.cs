@@ -21,7 +21,7 @@ public class SceneDrawingWindowTests
     /// the same red at half cover, flat red, and flat red from half-opaque vertex colours. The
     /// materials themselves are opaque, so the panels are drawn with the solid surfaces.
     /// </summary>
-    private static void Panels(Laneshift.Engine.Scene.Scene scene)
+    private static void Panels(Laneshift.Engine.Scene.LoadedScene scene)
     {
         RenderSettings.BackgroundColor = Background;
         RenderSettings.FogEnabled = false;

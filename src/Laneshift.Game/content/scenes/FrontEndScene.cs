@@ -1,29 +1,18 @@
 using System.Numerics;
-using Laneshift.Engine.Audio;
 using Laneshift.Engine.Core;
 using Laneshift.Engine.Rendering;
-using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Content;
 
-/// <summary>The game's scenes by build index.</summary>
-public static class GameContent
+/// <summary>The front end (build index 0): the persistent services, the city road with the first car of the roster, the title and a DRIVE button.</summary>
+public static class FrontEndScene
 {
-    public const int FrontEnd = 0;
-
-    public static void Register(GameHost host)
+    public static void Build(LoadedScene scene)
     {
-        host.Scenes.Register(FrontEnd, "front end", BuildFrontEnd);
-        host.Scenes.Register(DrivingSceneBuilder.BuildIndex, DrivingSceneBuilder.SceneName, DrivingSceneBuilder.Build);
-        DemoScenes.Register(host);
-    }
-
-    private static void BuildFrontEnd(Engine.Scene.Scene scene)
-    {
-        BuildAudioService();
+        PersistentServices.Build();
         BuildBackdrop();
         BuildTitle();
     }
@@ -57,34 +46,7 @@ public static class GameContent
         {
             var audio = AudioManager.Instance;
             if (audio != null) audio.Playsfx(audio.ButtonClick, 0.4f);
-            SceneManager.Current?.Load(DrivingSceneBuilder.BuildIndex);
+            SceneManager.Current?.Load(SceneIndex.CityDriving);
         });
-    }
-
-    /// <summary>The persistent audio service: music, engine-loop and effect sources on their own objects, and the game's clips.</summary>
-    private static AudioManager BuildAudioService()
-    {
-        var sounds = SoundSynth.Sounds;
-        var root = new SceneObject("AudioManager");
-        var service = root.AddComponent<AudioManager>();
-        root.AddComponent<SoundManager>();
-
-        service.musicSource = new SceneObject("Music", root.Transform).AddComponent<AudioSource>();
-        service.carAudioSource = new SceneObject("Car Audio", root.Transform).AddComponent<AudioSource>();
-        service.sfsSource = new SceneObject("Sfx", root.Transform).AddComponent<AudioSource>();
-
-        service.backgroundMusic = sounds.Music;
-        service.backgroundMusicClip = sounds.Music;
-        service.carRunningSound = sounds.EngineLoop;
-        service.carBreak = sounds.Brake;
-        service.carCresh = sounds.Crash;
-        service.carCreshSecond = sounds.Crash;
-        service.CoinCollect = sounds.Coin;
-        service.dipper = sounds.HeadLightFlash;
-        service.ButtonClick = sounds.Click;
-        service.ItemsClick = sounds.Click;
-        service.LockClick = sounds.LockClick;
-        service.sfxClips = new[] { sounds.Click, sounds.LockClick, sounds.Coin, sounds.Crash, sounds.Brake, sounds.HeadLightFlash };
-        return service;
     }
 }

@@ -1,12 +1,12 @@
 namespace Laneshift.Engine.Scene;
 
 /// <summary>One loaded scene: its build index and name.</summary>
-public sealed class Scene
+public sealed class LoadedScene
 {
     public int BuildIndex { get; }
     public string Name { get; }
 
-    internal Scene(int buildIndex, string name)
+    internal LoadedScene(int buildIndex, string name)
     {
         BuildIndex = buildIndex;
         Name = name;

@@ -12,14 +12,10 @@ namespace Laneshift.Game.Content;
 /// head lights, a textured crate with a decal and a repeating burst. Red stands on the right
 /// (+x), blue on the left, so a look at it shows whether the picture is the right way round.
 /// </summary>
-public static class DemoScenes
+public static class RenderDemoScene
 {
-    public const int RenderDemoIndex = 6;
-
-    public static void Register(GameHost host) => host.Scenes.Register(RenderDemoIndex, "render demo", BuildRenderDemo);
-
     /// <summary>Camera, light, road and a few blocks.</summary>
-    public static void BuildPlain(Scene scene)
+    public static void BuildPlain(LoadedScene scene)
     {
         AddCamera(new Vector3(0f, 4f, -10f), new Vector3(0f, 1f, 10f));
         AddLight();
@@ -29,7 +25,7 @@ public static class DemoScenes
         AddBlock("yellow block", new Vector3(0f, 0.75f, 16f), new Vector3(1.5f), Rgba.FromHex("#F2C230"));
     }
 
-    public static void BuildRenderDemo(Scene scene)
+    public static void Build(LoadedScene scene)
     {
         RenderSettings.BackgroundColor = Rgba.FromHex("#A9C6DE");
         RenderSettings.FogEnabled = true;

@@ -17,14 +17,11 @@ namespace Laneshift.Game.Content;
 /// </summary>
 public static class DrivingSceneBuilder
 {
-    public const int BuildIndex = 2;
-    public const string SceneName = "city driving";
-
     /// <summary>The follow camera stands this far behind the car and this high.</summary>
     public const float CameraOffset = -7.5f;
     public const float CameraHeight = 3.6f;
 
-    public static void Build(Engine.Scene.Scene scene)
+    public static void Build(LoadedScene scene)
     {
         RoadLayout.DefineLayers();
         RoadLayout.SetCollisions();
@@ -38,7 +35,7 @@ public static class DrivingSceneBuilder
         cameraObject.Transform.LookAt(new Vector3(0f, 1.1f, startZ + 9f), Vector3.UnitY);
         cameraObject.AddComponent<CameraMovement>().Offset = CameraOffset;
 
-        var hud = HudBuilder.Build(restartScene: BuildIndex);
+        var hud = HudBuilder.Build(restartScene: SceneIndex.CityDriving);
 
         var catalog = CarCatalog.Shared;
         var spawner = new SceneObject("Car Spawner").AddComponent<TraficCarSpawner>();
