@@ -1,0 +1,58 @@
+using Laneshift.Engine.Input;
+using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
+using Laneshift.Game.Content;
+
+namespace Laneshift.Game.Tests.Prototypes;
+
+public class PrototypeSceneTests
+{
+    public static TheoryData<int> PrototypeScenes => new()
+    {
+        SceneIndex.LaneCar, SceneIndex.ForceCar, SceneIndex.WheelCar, SceneIndex.EarlierTraffic, SceneIndex.DemoScripts,
+    };
+
+    [Theory]
+    [MemberData(nameof(PrototypeScenes))]
+    public void PrototypeScene_RunsDrivenForTenSeconds_WithoutAnErrorLine(int scene)
+    {
+        using var run = new PrototypeHost(scene);
+        run.Host.Input!.Press(Key.W);
+        run.Host.StepSeconds(5f);
+        run.Host.Input.Press(Key.D);
+        run.Host.StepSeconds(1f);
+        run.Host.Input.Release(Key.D);
+        run.Host.Input.Press(Key.A);
+        run.Host.StepSeconds(1f);
+        run.Host.Input.Release(Key.A);
+        run.Host.Input.Release(Key.W);
+        run.Host.StepSeconds(3f);
+        Assert.Empty(run.Errors);
+    }
+
+    public static TheoryData<int, string> Captions => new()
+    {
+        { SceneIndex.LaneCar, LaneCarScene.Scene.Name },
+        { SceneIndex.ForceCar, ForceCarScene.Scene.Name },
+        { SceneIndex.WheelCar, WheelCarScene.Scene.Name },
+        { SceneIndex.EarlierTraffic, EarlierTrafficScene.Scene.Name },
+        { SceneIndex.DemoScripts, DemoScriptsScene.Scene.Name },
+    };
+
+    [Theory]
+    [MemberData(nameof(Captions))]
+    public void PrototypeScene_ShowsItsTitleAndControls_AndIsListedWithADescription(int scene, string name)
+    {
+        using var run = new PrototypeHost(scene);
+        var row = SceneTable.Rows.Single(r => r.BuildIndex == scene);
+        Assert.Equal(name, row.Name);
+        Assert.False(string.IsNullOrWhiteSpace(row.Description));
+
+        var caption = SceneObject.Find("Scene Caption")!.Transform;
+        var title = caption.Find("Scene Title")!.SceneObject.GetComponent<Label>()!;
+        var controls = caption.Find("Scene Controls")!.SceneObject.GetComponent<Label>()!;
+        Assert.True(title.Text.Length > 10, title.Text);
+        Assert.DoesNotContain('\n', title.Text);
+        Assert.Contains("W", controls.Text);
+    }
+}
