@@ -21,7 +21,7 @@ public static class DemoScriptsScene
 
     public static readonly PrototypeScene Scene = new(
         "demo scripts",
-        "Demo scripts: platform spawner, z-follow camera, pool, sort, time-scale test",
+        "Demo scripts: platforms, z-follow camera, pool, sort, time-scale test",
         "Hold W to drive forward   SAY HI button: writes a greeting to the log",
         "A plain car on a road of spawned platforms with the demo camera, pool, sort and test scripts",
         Build);

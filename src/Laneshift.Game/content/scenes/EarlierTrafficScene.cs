@@ -19,7 +19,7 @@ public static class EarlierTrafficScene
 
     public static readonly PrototypeScene Scene = new(
         "earlier traffic",
-        "Earlier traffic managers: a new car every 50-80 / mph s, never reused",
+        "Earlier traffic managers: new cars every 50-80 / mph s, never reused",
         "W faster   S slower   A / D change lane   Space brake   F head lights",
         "The run's car with the two earlier traffic managers in place of the traffic controller",
         Build);
