@@ -1,0 +1,190 @@
+using System.Numerics;
+using Laneshift.Engine.Core;
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Input;
+using Laneshift.Game.Content;
+using Laneshift.Game.Prototypes;
+
+namespace Laneshift.Game.Tests.Prototypes;
+
+/// <summary>The earlier lane car in its scene: the speed model with its floor of 8, the brake's jump to 25, the walls and the blocked-move line.</summary>
+public class LaneCarTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void StandingCar_WithNoInput_IsSetTo8_OnItsFirstFrame()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        Assert.Equal(8f, run.Find<Car>().currentSpeed);
+    }
+
+    [Theory]
+    [InlineData(8.5f, -1f, 8f)]                          // R = 8: no braking, and the floor holds
+    [InlineData(9.5f, -1f, 9.5f - 5f * Dt * 0.2f)]       // R = 10: brakes
+    [InlineData(9.5f, 0f, 9.5f - 5f * Dt * 0.01f)]       // R = 10: coasts
+    [InlineData(8.6f, 0f, 8.6f - 5f * Dt * 0.01f)]       // R = 9: coasts
+    [InlineData(8.4f, 0f, 8f)]                           // R = 8: back to the floor
+    [InlineData(20f, 1f, 20f + 5f * Dt * 1.2f)]
+    [InlineData(109.99f, 1f, 110f)]                      // never past the car's top speed
+    public void SpeedModel_FollowsTheFloorOf8(float speed, float y, float expected)
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        car.onMoveCar(new Vector2(0f, y));
+        car.currentSpeed = speed;
+        run.Host.Frame();
+        Assert.Equal(expected, car.currentSpeed, 4);
+    }
+
+    [Fact]
+    public void Accelerating_FromBelowTheMinimum_JumpsToIt()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        car.minspeed = 30f;
+        car.onMoveCar(new Vector2(0f, 1f));
+        run.Host.Frame();
+        Assert.Equal(30f, car.currentSpeed);
+    }
+
+    [Fact]
+    public void Velocity_IsTheModelSpeedTimesFrameTimeTimes20_AlongTheCar()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        car.currentSpeed = 50f;
+        car.onMoveCar(new Vector2(0f, 1f));
+        run.Host.Frame();
+        Assert.Equal(car.currentSpeed * Dt * 20f, car.rb!.Velocity.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(20.4f, true, 25f, 0f)]          // R = 20: the speed jumps to 25, no torque
+    [InlineData(20.4f, false, 25f, 0f)]         // also on release
+    [InlineData(20.6f, true, 20.6f, 200000f)]   // R = 21: the wheels brake, the speed stays
+    [InlineData(20.6f, false, 20.6f, 0f)]
+    public void Brake_JumpsTo25_AtOrBelow20_AndBrakesTheWheelsAbove(float speed, bool pressed, float expectedSpeed, float expectedTorque)
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        foreach (var wheel in car.carWheel.wheelCollider) wheel.BrakeTorque = 123f;
+        car.currentSpeed = speed;
+        car.BreakCar(pressed);
+        Assert.Equal(expectedSpeed, car.currentSpeed);
+        if (expectedSpeed == 25f) Assert.All(car.carWheel.wheelCollider, w => Assert.Equal(123f, w.BrakeTorque));
+        else Assert.All(car.carWheel.wheelCollider, w => Assert.Equal(expectedTorque, w.BrakeTorque));
+    }
+
+    [Fact]
+    public void SpaceKey_AtLowSpeed_SetsTheSpeedTo25_OnPressAndOnRelease()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        run.Host.Input!.Press(Key.Space);
+        run.Host.Frame();
+        Assert.InRange(car.currentSpeed, 24.99f, 25f);
+        car.currentSpeed = 10f;
+        run.Host.Input.Release(Key.Space);
+        run.Host.Frame();
+        Assert.InRange(car.currentSpeed, 24.99f, 25f);
+    }
+
+    [Fact]
+    public void WithoutSidewaysInput_TheBlockedLine_IsWrittenEveryFrame_AndTheCarKeepsItsLane()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        float x = car.rb!.Position.X;
+        run.Host.Log.Clear();
+        run.Host.StepFrames(10);
+        Assert.Equal(10, run.Host.Log.Count(Car.BlockedLine, LogLevel.Information));
+        Assert.Equal(x, car.rb.Position.X, 3);
+        Assert.False(car.StableCar);
+    }
+
+    [Fact]
+    public void DKey_MovesTheCarRight_YawsIt3Degrees_AndWritesNoBlockedLine()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        float x = car.rb!.Position.X;
+        run.Host.Input!.Press(Key.D);
+        run.Host.Frame();
+        run.Host.Log.Clear();
+        run.Host.Frame();
+        Assert.Equal(0, run.Host.Log.Count(Car.BlockedLine));
+        Assert.True(car.StableCar);
+        Assert.Equal(3f, MathX.ToEuler(car.rb.Rotation).Y, 1);
+        run.Host.StepFrames(10);
+        Assert.True(car.rb.Position.X > x + 0.5f, $"the car stayed at x {car.rb.Position.X}");
+    }
+
+    [Theory]
+    [InlineData(1.5f, true)]    // exactly 1.5 from the wall: blocked (the test is strictly greater)
+    [InlineData(1.6f, false)]
+    public void RightWall_BlocksMovesToward_ItAt15(float gap, bool blocked)
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        var p = car.rb!.Position;
+        car.rb.Position = new Vector3(RoadLayout.WallInnerX - gap, p.Y, p.Z);
+        car.onMoveCar(new Vector2(1f, 0f));
+        run.Host.Frame();
+        run.Host.Log.Clear();
+        float before = car.rb.Position.X;
+        // The car must still stand at the gap for the one frame looked at.
+        Assert.Equal(RoadLayout.WallInnerX - gap, before, 2);
+        run.Host.Frame();
+        Assert.Equal(blocked ? 1 : 0, run.Host.Log.Count(Car.BlockedLine));
+    }
+
+    [Fact]
+    public void AfterASidewaysMove_TheCarTurnsBackStraight_AndTheMarkClears()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        car.onMoveCar(new Vector2(-1f, 0f));
+        run.Host.Frame();
+        car.onMoveCar(Vector2.Zero);
+        Assert.True(car.StableCar);
+        run.Host.StepSeconds(0.45f);
+        Assert.True(car.StableCar, "the reset ended before its 0.04 s wait and 0.5 s turn");
+        run.Host.StepSeconds(0.15f);
+        Assert.False(car.StableCar);
+        Assert.True(MathX.Angle(car.rb!.Rotation, Quaternion.Identity) < 0.5f);
+    }
+
+    [Fact]
+    public void WithIsTraficColide_MoveInputIsIgnored_AndTheCarKeepsItsLastDirection()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        car.onMoveCar(new Vector2(0f, 1f));
+        car.isTraficColide = true;
+        run.Host.Input!.Press(Key.S);
+        run.Host.Frame();
+        Assert.Equal(new Vector2(0f, 1f), car.DirectionPos);
+    }
+
+    [Fact]
+    public void Adapter_DisabledAndEnabledAgain_PassesEachMoveOnce_AndStopsWhileDisabled()
+    {
+        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        var car = run.Find<Car>();
+        var adapter = run.Find<CarHanler>();
+        adapter.Enabled = false;
+        run.Host.Input!.Press(Key.W);
+        run.Host.Frame();
+        Assert.Equal(Vector2.Zero, car.DirectionPos);
+        run.Host.Input.Release(Key.W);
+        run.Host.Frame();
+        adapter.Enabled = true;
+        run.Host.Input.Press(Key.A);
+        run.Host.Frame();
+        Assert.Equal(new Vector2(-1f, 0f), car.DirectionPos);
+        run.Host.Input.Release(Key.A);
+        run.Host.Frame();
+        Assert.Equal(Vector2.Zero, car.DirectionPos);
+    }
+}
