@@ -35,13 +35,12 @@ public static class FrontEndScene
     {
         var canvasObject = new SceneObject("Title Canvas");
         canvasObject.AddComponent<Canvas>();
-        var top = new Vector2(0.5f, 1f);
-        HudBuilder.Text("Title", canvasObject.Transform, top, new Vector2(0f, -230f), new Vector2(1400f, 220f),
+        Widgets.Text("Title", canvasObject.Transform, new UiLayout(Anchors.Top, new Vector2(0f, -230f), new Vector2(1400f, 220f)),
             "LANESHIFT", 190f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
-        HudBuilder.Text("Tagline", canvasObject.Transform, top, new Vector2(0f, -380f), new Vector2(1400f, 90f),
+        Widgets.Text("Tagline", canvasObject.Transform, new UiLayout(Anchors.Top, new Vector2(0f, -380f), new Vector2(1400f, 90f)),
             "Weave through the traffic. Pass close. Don't crash.", 54f, HudArt.Text, TextAlign.MiddleCenter);
-        var drive = HudBuilder.Button("DriveButton", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 170f),
-            new Vector2(460f, 150f), HudArt.Green, "DRIVE", fontSize: 70f);
+        var drive = Widgets.Button("DriveButton", canvasObject.Transform, new UiLayout(Anchors.Bottom, new Vector2(0f, 170f), new Vector2(460f, 150f)),
+            HudArt.Green, "DRIVE", fontSize: 70f);
         drive.Button.OnClick.AddListener(() =>
         {
             var audio = AudioManager.Instance;
