@@ -6,17 +6,18 @@ using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Tests.Prototypes;
 
-/// <summary>A prototype scene of the real game in the headless host, past its first frame, with its store in memory.</summary>
+/// <summary>A prototype scene of the real game in the headless host, past its first frame unless told otherwise, with its store in memory.</summary>
 public sealed class PrototypeHost : IDisposable
 {
     public GameHost Host { get; }
 
-    public PrototypeHost(int scene)
+    /// <param name="firstFrame">Whether to run the first frame (where the scene's objects start) before handing over.</param>
+    public PrototypeHost(int scene, bool firstFrame = true)
     {
         Host = GameHost.CreateHeadless(new HostOptions { Seed = 1, Content = GameContent.Register });
         Host.Prefs.SetInt(StoredKeys.FirstInro, 1);
         Host.Start(scene);
-        Host.Frame();
+        if (firstFrame) Host.Frame();
     }
 
     public T Find<T>() where T : class => SceneObject.FindFirst<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");

@@ -59,8 +59,8 @@ public static class DemoScriptsScene
         var test = new SceneObject("Test").AddComponent<Test>();
         var canvas = new SceneObject("Test Canvas");
         canvas.AddComponent<Engine.UI.Canvas>();
-        var hi = HudBuilder.Button("SayHiButton", canvas.Transform, new Vector2(1f, 0f), new Vector2(-40f, 40f),
-            new Vector2(300f, 120f), HudArt.Blue, "SAY HI", pivot: new Vector2(1f, 0f), fontSize: 44f);
+        var hi = Widgets.Button("SayHiButton", canvas.Transform, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 40f), new Vector2(300f, 120f)),
+            HudArt.Blue, "SAY HI", fontSize: 44f);
         hi.Button.OnClick.AddListener(test.inClickBtn);
         _ = follow;
     }

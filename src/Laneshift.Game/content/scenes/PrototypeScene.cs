@@ -28,24 +28,13 @@ public sealed record PrototypeScene(string Name, string Title, string Controls, 
         var canvasObject = new SceneObject("Caption Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = 5;
-        var top = new Vector2(0.5f, 1f);
-        var topLeft = new Vector2(0f, 1f);
-
-        var strip = new SceneObject("Scene Caption", canvasObject.Transform);
-        var rect = strip.AddComponent<UiRect>();
-        rect.SetAnchor(top);
-        rect.Pivot = top;
-        rect.SizeDelta = new Vector2(1500f, 128f);
-        rect.AnchoredPosition = new Vector2(0f, -170f);
-        var back = strip.AddComponent<UiImage>();
-        back.Color = HudArt.Panel;
-        back.CornerRadius = 18f;
-        back.RaycastTarget = false;
-
-        HudBuilder.Text("Scene Title", strip.Transform, topLeft, new Vector2(28f, -14f), new Vector2(1450f, 56f),
-            title, 46f, HudArt.Gold, TextAlign.MiddleLeft, bold: true, pivot: topLeft);
-        HudBuilder.Text("Scene Controls", strip.Transform, topLeft, new Vector2(28f, -70f), new Vector2(1450f, 44f),
-            controls, 32f, HudArt.Text, TextAlign.MiddleLeft, pivot: topLeft);
+        var strip = Widgets.Panel("Scene Caption", canvasObject.Transform,
+            UiLayout.Pinned(Anchors.Top, new Vector2(0f, -170f), new Vector2(1500f, 128f)), HudArt.Panel, 18f);
+        strip.RaycastTarget = false;
+        Widgets.Text("Scene Title", strip.Transform, UiLayout.Pinned(Anchors.TopLeft, new Vector2(28f, -14f), new Vector2(1450f, 56f)),
+            title, 46f, HudArt.Gold, TextAlign.MiddleLeft, bold: true);
+        Widgets.Text("Scene Controls", strip.Transform, UiLayout.Pinned(Anchors.TopLeft, new Vector2(28f, -70f), new Vector2(1450f, 44f)),
+            controls, 32f, HudArt.Text, TextAlign.MiddleLeft);
         return canvas;
     }
 }
