@@ -1,0 +1,56 @@
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Game.Content;
+using Xunit.Abstractions;
+
+namespace Laneshift.Game.Tests.Window;
+
+/// <summary>
+/// Every prototype and demo scene in the real window: it starts, runs 300 frames without an
+/// error line and shows a picture (its path is printed; LANESHIFT_SCREENSHOTS names a folder to copy to).
+/// </summary>
+public class PrototypeWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public PrototypeWindowTests(ITestOutputHelper output) => _output = output;
+
+    public static TheoryData<int> Scenes
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            foreach (var row in SceneTable.Rows)
+                if (row.BuildIndex > SceneIndex.RenderDemo) data.Add(row.BuildIndex);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void PrototypeScene_Runs300FramesInTheWindow_WithoutAnErrorLine(int scene)
+    {
+        if (!Display.CanOpenWindows(_output)) return;
+        using var window = WindowScenario.Start(scene);
+        window.Host.StepFrames(300);
+        var shot = window.Screenshot("scene-" + scene);
+        var errors = window.Host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+
+        var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, $"scene-{scene}.png"), overwrite: true);
+        }
+        _output.WriteLine(shot);
+        var png = PngImage.Read(shot);
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 6)
+        for (int x = 0; x < png.Width; x += 6)
+        {
+            var (r, g, b) = png[x, y];
+            colours.Add(r << 16 | g << 8 | b);
+        }
+        Assert.True(colours.Count >= 20, $"the picture shows only {colours.Count} colours");
+    }
+}
