@@ -133,9 +133,13 @@ public sealed class Car : Component, ISteadiedCar
         float dl = GetDistanceToWallLeft(out _);
         float dr = GetDistanceToWallRight(out _);
         float x = directionPos.X;
-        if ((dr > WallClearance && x > 0f) || (dl > WallClearance && x < 0f)) MoveCarHorizontally(changeSpeed, x, dt);
+        if (MayMove(dl, dr, x)) MoveCarHorizontally(changeSpeed, x, dt);
         else Log.Info(BlockedLine);
     }
+
+    /// <summary>A sideways move needs more than 1.5 of room on the side it goes to.</summary>
+    internal static bool MayMove(float leftDistance, float rightDistance, float x) =>
+        (rightDistance > WallClearance && x > 0f) || (leftDistance > WallClearance && x < 0f);
 
     private float GetDistanceToWallLeft(out SceneObject? hitObject) =>
         WallDistance(leftWall, "Left wall is not assigned!", MathX.Left, wallLeftside, LeftRayColour, out hitObject);

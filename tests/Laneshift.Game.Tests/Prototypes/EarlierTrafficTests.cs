@@ -31,7 +31,9 @@ public class EarlierTrafficTests
         using var run = new PrototypeHost(SceneIndex.EarlierTraffic);
         HoldAt(run, 40f);
         var manager = run.Find<TraficCarManager>();
-        Assert.True(run.Host.RunUntil(() => manager.TrafficCars.Count == 1, 200), "no car within the first 2 s");
+        run.Host.StepSeconds(1.9f);
+        Assert.Empty(manager.TrafficCars);
+        Assert.True(run.Host.RunUntil(() => manager.TrafficCars.Count == 1, 20), "no car after the first 2 s");
         var intervals = new List<float>();
         int placed = 1;
         for (int frame = 0; frame < 60 * 30; frame++)

@@ -121,22 +121,33 @@ public class LaneCarTests
     }
 
     [Theory]
-    [InlineData(1.5f, true)]    // exactly 1.5 from the wall: blocked (the test is strictly greater)
-    [InlineData(1.6f, false)]
-    public void RightWall_BlocksMovesToward_ItAt15(float gap, bool blocked)
+    [InlineData(10f, 1.5f, 1f, false)]      // exactly 1.5 of room: blocked (the test is strictly greater)
+    [InlineData(10f, 1.5001f, 1f, true)]
+    [InlineData(1.5f, 10f, -1f, false)]
+    [InlineData(1.5001f, 1f, -1f, true)]
+    [InlineData(10f, 10f, 0f, false)]       // no sideways input counts as blocked
+    [InlineData(1f, float.MaxValue, 1f, true)]
+    public void SidewaysMove_NeedsMoreThan15OfRoom_OnItsSide(float left, float right, float x, bool moves)
+    {
+        Assert.Equal(moves, Car.MayMove(left, right, x));
+    }
+
+    [Theory]
+    [InlineData(1.4f, true)]
+    [InlineData(1.7f, false)]
+    public void RightWall_StopsTheCar_CloserThan15(float gap, bool blocked)
     {
         using var run = new PrototypeHost(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         var p = car.rb!.Position;
         car.rb.Position = new Vector3(RoadLayout.WallInnerX - gap, p.Y, p.Z);
+        run.StepPhysics(1);
+        run.Host.Log.Clear();
         car.onMoveCar(new Vector2(1f, 0f));
         run.Host.Frame();
-        run.Host.Log.Clear();
-        float before = car.rb.Position.X;
-        // The car must still stand at the gap for the one frame looked at.
-        Assert.Equal(RoadLayout.WallInnerX - gap, before, 2);
-        run.Host.Frame();
         Assert.Equal(blocked ? 1 : 0, run.Host.Log.Count(Car.BlockedLine));
+        run.StepPhysics(1);
+        Assert.Equal(blocked, car.rb.Position.X < RoadLayout.WallInnerX - gap + 0.01f);
     }
 
     [Fact]
