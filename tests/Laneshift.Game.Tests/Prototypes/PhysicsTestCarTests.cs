@@ -44,7 +44,7 @@ public class PhysicsTestCarTests
     }
 
     [Fact]
-    public void RollingBackward_StopsDeadInAllAxes_BeforeTheSidewaysForceOfTheSameStep()
+    public void RollingBackward_StopsDeadInAllAxes_AndTheSidewaysForceOfThatStepStillActs()
     {
         using var run = new PrototypeHost(SceneIndex.ForceCar);
         var car = run.Find<CarHandler>();
