@@ -131,6 +131,7 @@ public class DemoScriptTests
         var move = run.Find<PlayerMove>();
         var body = move.GetComponent<RigidBody>()!;
         var camera = run.Find<CameraMovementdemo>();
+        camera.Transform.Position += new Vector3(3f, 0f, 0f);
         var start = camera.Transform.Position;
         run.Host.Input!.Press(Key.W);
         run.Host.Frame();
@@ -150,6 +151,7 @@ public class DemoScriptTests
     public void Test_KeepsTheTimeScaleAt1_AndItsButtonWritesTheGreeting()
     {
         using var run = new PrototypeHost(SceneIndex.DemoScripts);
+        run.Host.StepFrames(3);         // past the spawned car's first frame, which also sets the scale
         GameTime.Scale = 0f;
         run.Host.Frame();
         Assert.Equal(1f, GameTime.Scale);
