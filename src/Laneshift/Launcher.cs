@@ -16,7 +16,7 @@ public static class Launcher
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
     private sealed record Settings(int Scene, string DataDirectory, int Width, int Height, bool Fullscreen,
-        int? Seed, int Frames, string? Screenshot, string? Scenario);
+        int? Seed, int Frames, string? Screenshot, string? Scenario, AdvertOptions Adverts, ParseResult Parsed);
 
     public static int Run(string[] args)
     {
@@ -36,6 +36,8 @@ public static class Launcher
         {
             scene, dataDir, width, height, fullscreen, seed, frames, screenshot, scenario, listScenes,
         };
+        var adverts = new AdvertOptions();
+        foreach (var option in adverts.All) root.Add(option);
 
         var parsed = root.Parse(args);
         var problems = new List<string>();
@@ -48,6 +50,7 @@ public static class Launcher
             if (parsed.GetValue(scene) < 0) problems.Add("--scene must not be negative");
             if (parsed.GetValue(screenshot) is "") problems.Add("--screenshot needs a file name");
             if (parsed.GetValue(dataDir) is "") problems.Add("--data-dir needs a folder");
+            adverts.Check(parsed, problems);
         }
         if (problems.Count > 0) return Usage(problems);
         if (parsed.GetValue(listScenes)) return ListScenes();
@@ -61,8 +64,18 @@ public static class Launcher
             result.GetValue(seed),
             result.GetValue(frames),
             result.GetValue(screenshot),
-            result.GetValue(scenario))));
+            result.GetValue(scenario),
+            adverts,
+            result)));
         return parsed.Invoke();
+    }
+
+    /// <summary>The host's settings: the advert stand-in's and the network's (file, then command line), and the scenario.</summary>
+    private static Dictionary<string, string> HostSettings(Settings s)
+    {
+        var settings = s.Adverts.Read(s.Parsed, s.DataDirectory, warning => Console.Error.WriteLine($"laneshift: warning: {warning}"));
+        if (s.Scenario is not null) settings[ScriptedRun.SettingName] = s.Scenario;
+        return settings;
     }
 
     private static int Usage(IEnumerable<string> problems)
@@ -136,9 +149,7 @@ public static class Launcher
             Content = GameContent.Register,
             ScreenWidth = s.Width,
             ScreenHeight = s.Height,
-            Settings = s.Scenario is null
-                ? new Dictionary<string, string>()
-                : new Dictionary<string, string> { [ScriptedRun.SettingName] = s.Scenario },
+            Settings = HostSettings(s),
         }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
 
         RunResult result;

@@ -39,6 +39,9 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Set when the game asked to quit; the window host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The application is quitting: raised on the main loop while every object still lives, before the store's last save.</summary>
+    public event Action? Quitting;
+
     internal SceneWorld World => _world;
 
     public GameHost(HostOptions options, IPlatform platform, PreferenceStore? prefs = null, ILogSink? logSink = null)
@@ -253,7 +256,7 @@ public sealed partial class GameHost : IDisposable
 
     public int RunningRoutines => _world.Routines.Count;
 
-    /// <summary>Saves preferences, destroys every object (so references to them read as empty) and closes the platform.</summary>
+    /// <summary>Quits: raises <see cref="Quitting"/>, saves preferences, destroys every object (so references to them read as empty) and closes the platform.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -262,6 +265,8 @@ public sealed partial class GameHost : IDisposable
         {
             RunOnMainLoop(() =>
             {
+                try { Quitting?.Invoke(); }
+                catch (Exception ex) { Diagnostics.Log.Error($"quitting failed: {ex}"); }
                 foreach (var s in _systems) s.OnShutdown();
                 foreach (var o in _world.Objects) o.SurvivesLoads = false;
                 _world.UnloadScene();

@@ -47,11 +47,10 @@ public static class CityRoad
         Rgba.FromHex("#B5695A"), Rgba.FromHex("#A6B59A"), Rgba.FromHex("#D7B46A"), Rgba.FromHex("#7D8799"),
     };
 
-    /// <summary>Builds a piece whose pivot stands at z = <paramref name="middleZ"/>; <paramref name="seed"/> picks its scenery.</summary>
-    public static Transform BuildPiece(string name, float middleZ, int seed)
+    /// <summary>Builds a piece <paramref name="length"/> long whose pivot stands at z = <paramref name="middleZ"/>; <paramref name="seed"/> picks its scenery.</summary>
+    public static Transform BuildPiece(string name, float middleZ, int seed, float length = RoadLayout.PieceLength)
     {
         var m = _materials ??= new Materials();
-        float length = RoadLayout.PieceLength;
         float inner = RoadLayout.WallInnerX;
         var root = new SceneObject(name);
         root.Transform.Position = new Vector3(0f, 0f, middleZ);
@@ -61,7 +60,7 @@ public static class CityRoad
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                var chunk = Scenery(random, side, start, start + ChunkLength);
+                var chunk = Scenery(random, side, start, MathF.Min(start + ChunkLength, length * 0.5f));
                 var o = new SceneObject(side < 0 ? "Scenery Left" : "Scenery Right", root.Transform);
                 o.AddComponent<MeshFilter>().Mesh = chunk;
                 o.AddComponent<MeshRenderer>().SharedMaterials = new[] { m.Scenery, m.Windows, m.Lamps };

@@ -123,6 +123,7 @@ public static class HudBuilder
             if (audio != null) audio.VolumeUp(audio.musicSource);
             hud.GameOverBtn(FrontEndScene);
         });
+        popup.AddComponent<UiFocusScope>().DefaultButton = resume.Button;
         popup.SetActive(false);
         return popup;
     }
@@ -137,6 +138,7 @@ public static class HudBuilder
         var cancel = Button("CancelButton", panel, UiLayout.Centred(new Vector2(340f, 130f), new Vector2(200f, -150f)), HudArt.Blue, "CANCEL");
         quit.Button.OnClick.AddListener(App.Quit);
         cancel.Button.OnClick.AddListener(() => hud.ResumeBtn(popup));
+        popup.AddComponent<UiFocusScope>().DefaultButton = cancel.Button;
         popup.SetActive(false);
         return popup;
     }
@@ -154,6 +156,7 @@ public static class HudBuilder
         body.Wrap = true;
         var close = Button("IntroCloseButton", panel, UiLayout.Pinned(Anchors.Bottom, new Vector2(0f, 60f), new Vector2(440f, 130f)), HudArt.Green, "LET'S GO!");
         hud.closeBtn = close.Button;
+        popup.AddComponent<UiFocusScope>().DefaultButton = close.Button;
         popup.SetActive(false);
         return popup;
     }
@@ -228,6 +231,7 @@ public static class HudBuilder
         manager.objParent = flight;
         hud.coinsManager = manager;
 
+        popup.AddComponent<UiFocusScope>().DefaultButton = restart.Button;
         popup.SetActive(false);
         return popup;
     }
