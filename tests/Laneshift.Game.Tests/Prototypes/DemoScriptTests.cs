@@ -14,9 +14,9 @@ namespace Laneshift.Game.Tests.Prototypes;
 public class DemoScriptTests
 {
     [Fact]
-    public void Demo_LogsAllButTheLastNumber_BeforeAndAfterSortingThem()
+    public void Demo_logs_all_but_the_last_number_before_and_after_sorting_them()
     {
-        using var run = new PrototypeHost(SceneIndex.DemoScripts);
+        using var run = new GameFixture(SceneIndex.DemoScripts);
         var lines = run.Host.Log.Entries.Where(e => e.Level == LogLevel.Information && e.Message.Contains(" data ")).Select(e => e.Message).ToList();
         var expected = new[] { 10, 20, 2, 56, 1, 66, 82 }.Select(n => $"Unsortd data {n}")
             .Concat(new[] { 1, 2, 10, 20, 56, 66, 82 }.Select(n => $"Sorted data {n}"));
@@ -28,23 +28,23 @@ public class DemoScriptTests
     [InlineData(new[] { 5, 3, 5, 1, 0 }, new[] { 1, 3, 5, 5, 0 })]
     [InlineData(new[] { 9 }, new[] { 9 })]
     [InlineData(new[] { 2, 1 }, new[] { 2, 1 })]
-    public void SortData_SortsAllButTheLastElement(int[] numbers, int[] expected)
+    public void SortData_sorts_all_but_the_last_element(int[] numbers, int[] expected)
     {
-        using var run = new PrototypeHost(SceneIndex.DemoScripts);
+        using var run = new GameFixture(SceneIndex.DemoScripts);
         run.Find<Demo>().SortData(numbers);
         Assert.Equal(expected, numbers);
     }
 
-    private static (PrototypeHost Run, PlaterformDemoSpawner Spawner, RigidBody Car) Platforms(Action<List<PlateformData>>? change = null)
+    private static (GameFixture Run, PlaterformDemoSpawner Spawner, RigidBody Car) Platforms(Action<List<PlateformData>>? change = null)
     {
-        var run = new PrototypeHost(SceneIndex.DemoScripts, firstFrame: false);
+        var run = new GameFixture(SceneIndex.DemoScripts, firstFrame: false);
         var spawner = run.Find<PlaterformDemoSpawner>();
         change?.Invoke(spawner.plateformDataList);
         run.Host.Frame();
         return (run, spawner, run.Find<PlayerMove>().GetComponent<RigidBody>()!);
     }
 
-    private static void MoveTo(PrototypeHost run, RigidBody car, float z)
+    private static void MoveTo(GameFixture run, RigidBody car, float z)
     {
         var p = car.Position;
         car.Position = new Vector3(p.X, p.Y, z);
@@ -55,7 +55,7 @@ public class DemoScriptTests
         spawner.gameObjectList.Where(o => o != null).Select(o => o.Transform.Position.Z).ToArray();
 
     [Fact]
-    public void PlatformSpawner_FollowsTheWorkedExample()
+    public void Platform_spawner_follows_the_worked_example()
     {
         var (run, spawner, car) = Platforms();
         using var _ = run;
@@ -83,7 +83,7 @@ public class DemoScriptTests
     }
 
     [Fact]
-    public void PlatformSpawner_AnnouncedBelowTheFirstEntrysDistance_SpawnsOnlyThatEntry_AndNeverAgain()
+    public void Platform_spawner_announced_below_the_first_entrys_distance_spawns_only_that_entry_and_never_again()
     {
         var (run, spawner, car) = Platforms(list => list[0].SpawnDistance = 50f);
         using var _ = run;
@@ -95,7 +95,7 @@ public class DemoScriptTests
     }
 
     [Fact]
-    public void PlatformSpawner_WithOneEndEntry_WrapsEverySpawn_At280()
+    public void Platform_spawner_with_one_end_entry_wraps_every_spawn_at_280()
     {
         var (run, spawner, car) = Platforms(list =>
         {
@@ -112,7 +112,7 @@ public class DemoScriptTests
     }
 
     [Fact]
-    public void PlatformSpawner_RunningPastALastEntryNotMarkedAsTheEnd_WarnsOnce_AndSpawnsNoMore()
+    public void Platform_spawner_running_past_a_last_entry_not_marked_as_the_end_warns_once_and_spawns_no_more()
     {
         var (run, spawner, car) = Platforms(list => list[2].isEnd = false);
         using var _ = run;
@@ -125,19 +125,19 @@ public class DemoScriptTests
     }
 
     [Fact]
-    public void WKey_PushesTheCarForwardAtItsSpeed_AndTheCameraFollowsItsZ_KeepingItsOwnXAndY()
+    public void WKey_pushes_the_car_forward_at_its_speed_and_the_camera_follows_its_z_keeping_its_own_x_and_y()
     {
-        using var run = new PrototypeHost(SceneIndex.DemoScripts);
+        using var run = new GameFixture(SceneIndex.DemoScripts);
         var move = run.Find<PlayerMove>();
         var body = move.GetComponent<RigidBody>()!;
         var camera = run.Find<CameraMovementdemo>();
         camera.Transform.Position += new Vector3(3f, 0f, 0f);
         var start = camera.Transform.Position;
-        run.Host.Input!.Press(Key.W);
+        run.Input.Press(Key.W);
         run.Host.Frame();
         Assert.Equal(move.speed, body.Velocity.Z, 3);
         run.Host.StepSeconds(2f);
-        run.Host.Input.Release(Key.W);
+        run.Input.Release(Key.W);
         run.Host.Frame();
         Assert.True(body.Velocity.Z > 1f, "releasing W stopped the car at once");
         Assert.True(body.Position.Z > 20f, $"the car is at {body.Position.Z}");
@@ -148,9 +148,9 @@ public class DemoScriptTests
     }
 
     [Fact]
-    public void Test_KeepsTheTimeScaleAt1_AndItsButtonWritesTheGreeting()
+    public void Test_keeps_the_time_scale_at_1_and_its_button_writes_the_greeting()
     {
-        using var run = new PrototypeHost(SceneIndex.DemoScripts);
+        using var run = new GameFixture(SceneIndex.DemoScripts);
         run.Host.StepFrames(3);         // past the spawned car's first frame, which also sets the scale
         GameTime.Scale = 0f;
         run.Host.Frame();
@@ -158,7 +158,7 @@ public class DemoScriptTests
 
         var button = SceneObject.Find("SayHiButton")!.GetComponent<UiRect>()!;
         var centre = button.ScreenRect.Center;
-        run.Host.Input!.Click((int)centre.X, (int)centre.Y);
+        run.Input.Click((int)centre.X, (int)centre.Y);
         run.Host.StepFrames(3);
         Assert.Equal(1, run.Host.Log.Count(Test.GreetingLine, LogLevel.Information));
     }

@@ -12,7 +12,7 @@ namespace Laneshift.Game.Tests.Prototypes;
 public class EarlierTrafficTests
 {
     /// <summary>Stops the run's car where it is and gives it a velocity that reads as exactly <paramref name="mph"/>.</summary>
-    private static CarController HoldAt(PrototypeHost run, float mph)
+    private static CarController HoldAt(GameFixture run, float mph)
     {
         var car = run.Find<CarController>();
         car.isMoveCar = true;
@@ -26,9 +26,9 @@ public class EarlierTrafficTests
     }
 
     [Fact]
-    public void CarManager_At40Mph_PlacesANewCarEveryCycle_1Point25To2SecondsApart_AtTheLanePoints()
+    public void Car_manager_at_40_mph_places_a_new_car_every_cycle_1_point_25_to_2_seconds_apart_at_the_lane_points()
     {
-        using var run = new PrototypeHost(SceneIndex.EarlierTraffic);
+        using var run = new GameFixture(SceneIndex.EarlierTraffic);
         HoldAt(run, 40f);
         var manager = run.Find<TraficCarManager>();
         run.Host.StepSeconds(1.9f);
@@ -58,9 +58,9 @@ public class EarlierTrafficTests
     [InlineData(110f, true)]     // exactly 110 ahead: stays on
     [InlineData(110.5f, false)]
     [InlineData(-50f, true)]     // behind: never switched off
-    public void CarManager_SwitchesOffCarsMoreThan110Ahead_AndKeepsThemListed(float ahead, bool stays)
+    public void Car_manager_switches_off_cars_more_than_110_ahead_and_keeps_them_listed(float ahead, bool stays)
     {
-        using var run = new PrototypeHost(SceneIndex.EarlierTraffic);
+        using var run = new GameFixture(SceneIndex.EarlierTraffic);
         var player = HoldAt(run, 40f);
         var manager = run.Find<TraficCarManager>();
         Assert.True(run.Host.RunUntil(() => manager.TrafficCars.Count == 1, 200));
@@ -75,9 +75,9 @@ public class EarlierTrafficTests
     }
 
     [Fact]
-    public void CarManager_LogsTheListCount_OncePerListedCar_EveryFrame()
+    public void Car_manager_logs_the_list_count_once_per_listed_car_every_frame()
     {
-        using var run = new PrototypeHost(SceneIndex.EarlierTraffic);
+        using var run = new GameFixture(SceneIndex.EarlierTraffic);
         HoldAt(run, 40f);
         var manager = run.Find<TraficCarManager>();
         Assert.True(run.Host.RunUntil(() => manager.TrafficCars.Count == 2, 400));
@@ -90,9 +90,9 @@ public class EarlierTrafficTests
     [InlineData(80f, TraficManager.LastTimerLine, 80f, 120f)]
     [InlineData(50f, TraficManager.SecondTimerLine, 60f, 100f)]
     [InlineData(27f, TraficManager.SecondTimerLine, 40f, 70f)]   // the slowest band replaces the middle one's interval
-    public void Manager_RetimesInSpeedBands(float mph, string line, float low, float high)
+    public void TraficManager_retimes_in_speed_bands(float mph, string line, float low, float high)
     {
-        using var run = new PrototypeHost(SceneIndex.EarlierTraffic);
+        using var run = new GameFixture(SceneIndex.EarlierTraffic);
         HoldAt(run, mph);
         var manager = run.Find<TraficManager>();
         run.Host.Log.Clear();
@@ -107,9 +107,9 @@ public class EarlierTrafficTests
     [InlineData(70f)]
     [InlineData(25f)]
     [InlineData(20f)]
-    public void Manager_AtExactly70_OrAt25OrLess_LogsNothing_AndKeepsItsInterval(float mph)
+    public void TraficManager_at_exactly_70_or_at_25_or_less_logs_nothing_and_keeps_its_interval(float mph)
     {
-        using var run = new PrototypeHost(SceneIndex.EarlierTraffic);
+        using var run = new GameFixture(SceneIndex.EarlierTraffic);
         HoldAt(run, mph);
         var manager = run.Find<TraficManager>();
         run.Host.Log.Clear();
@@ -120,9 +120,9 @@ public class EarlierTrafficTests
     }
 
     [Fact]
-    public void Manager_TakesTheAnnouncedCar_AndPlacesNoCar()
+    public void TraficManager_takes_the_announced_car_and_places_no_car()
     {
-        using var run = new PrototypeHost(SceneIndex.EarlierTraffic);
+        using var run = new GameFixture(SceneIndex.EarlierTraffic);
         var manager = run.Find<TraficManager>();
         Assert.Same(run.Find<CarController>(), manager.carController);
         Assert.Same(manager.carController, manager.Car);

@@ -13,9 +13,9 @@ public class LaneCarTests
     private const float Dt = 1f / 60f;
 
     [Fact]
-    public void StandingCar_WithNoInput_IsSetTo8_OnItsFirstFrame()
+    public void Standing_car_with_no_input_is_set_to_8_on_its_first_frame()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         Assert.Equal(8f, run.Find<Car>().currentSpeed);
     }
 
@@ -27,9 +27,9 @@ public class LaneCarTests
     [InlineData(8.4f, 0f, 8f)]                           // R = 8: back to the floor
     [InlineData(20f, 1f, 20f + 5f * Dt * 1.2f)]
     [InlineData(109.99f, 1f, 110f)]                      // never past the car's top speed
-    public void SpeedModel_FollowsTheFloorOf8(float speed, float y, float expected)
+    public void Speed_model_follows_the_floor_of_8(float speed, float y, float expected)
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         car.onMoveCar(new Vector2(0f, y));
         car.currentSpeed = speed;
@@ -38,9 +38,9 @@ public class LaneCarTests
     }
 
     [Fact]
-    public void Accelerating_FromBelowTheMinimum_JumpsToIt()
+    public void Accelerating_from_below_the_minimum_jumps_to_it()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         car.minspeed = 30f;
         car.onMoveCar(new Vector2(0f, 1f));
@@ -49,9 +49,9 @@ public class LaneCarTests
     }
 
     [Fact]
-    public void Velocity_IsTheModelSpeedTimesFrameTimeTimes20_AlongTheCar()
+    public void Velocity_is_the_model_speed_times_frame_time_times_20_along_the_car()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         car.currentSpeed = 50f;
         car.onMoveCar(new Vector2(0f, 1f));
@@ -64,9 +64,9 @@ public class LaneCarTests
     [InlineData(20.4f, false, 25f, 0f)]         // also on release
     [InlineData(20.6f, true, 20.6f, 200000f)]   // R = 21: the wheels brake, the speed stays
     [InlineData(20.6f, false, 20.6f, 0f)]
-    public void Brake_JumpsTo25_AtOrBelow20_AndBrakesTheWheelsAbove(float speed, bool pressed, float expectedSpeed, float expectedTorque)
+    public void Brake_jumps_to_25_at_or_below_20_and_brakes_the_wheels_above(float speed, bool pressed, float expectedSpeed, float expectedTorque)
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         foreach (var wheel in car.carWheel.wheelCollider) wheel.BrakeTorque = 123f;
         car.currentSpeed = speed;
@@ -77,23 +77,23 @@ public class LaneCarTests
     }
 
     [Fact]
-    public void SpaceKey_AtLowSpeed_SetsTheSpeedTo25_OnPressAndOnRelease()
+    public void SpaceKey_at_low_speed_sets_the_speed_to_25_on_press_and_on_release()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
-        run.Host.Input!.Press(Key.Space);
+        run.Input.Press(Key.Space);
         run.Host.Frame();
         Assert.InRange(car.currentSpeed, 24.99f, 25f);
         car.currentSpeed = 10f;
-        run.Host.Input.Release(Key.Space);
+        run.Input.Release(Key.Space);
         run.Host.Frame();
         Assert.InRange(car.currentSpeed, 24.99f, 25f);
     }
 
     [Fact]
-    public void WithoutSidewaysInput_TheBlockedLine_IsWrittenEveryFrame_AndTheCarKeepsItsLane()
+    public void Without_sideways_input_the_blocked_line_is_written_every_frame_and_the_car_keeps_its_lane()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         float x = car.rb!.Position.X;
         run.Host.Log.Clear();
@@ -104,12 +104,12 @@ public class LaneCarTests
     }
 
     [Fact]
-    public void DKey_MovesTheCarRight_YawsIt3Degrees_AndWritesNoBlockedLine()
+    public void DKey_moves_the_car_right_yaws_it_3_degrees_and_writes_no_blocked_line()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         float x = car.rb!.Position.X;
-        run.Host.Input!.Press(Key.D);
+        run.Input.Press(Key.D);
         run.Host.Frame();
         run.Host.Log.Clear();
         run.Host.Frame();
@@ -127,7 +127,7 @@ public class LaneCarTests
     [InlineData(1.5001f, 1f, -1f, true)]
     [InlineData(10f, 10f, 0f, false)]       // no sideways input counts as blocked
     [InlineData(1f, float.MaxValue, 1f, true)]
-    public void SidewaysMove_NeedsMoreThan15OfRoom_OnItsSide(float left, float right, float x, bool moves)
+    public void Sideways_move_needs_more_than_15_of_room_on_its_side(float left, float right, float x, bool moves)
     {
         Assert.Equal(moves, Car.MayMove(left, right, x));
     }
@@ -135,9 +135,9 @@ public class LaneCarTests
     [Theory]
     [InlineData(1.4f, true)]
     [InlineData(1.7f, false)]
-    public void RightWall_StopsTheCar_CloserThan15(float gap, bool blocked)
+    public void Right_wall_stops_the_car_closer_than_15(float gap, bool blocked)
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         var p = car.rb!.Position;
         car.rb.Position = new Vector3(RoadLayout.WallInnerX - gap, p.Y, p.Z);
@@ -151,9 +151,9 @@ public class LaneCarTests
     }
 
     [Fact]
-    public void AfterASidewaysMove_TheCarTurnsBackStraight_AndTheMarkClears()
+    public void After_a_sideways_move_the_car_turns_back_straight_and_the_mark_clears()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         car.onMoveCar(new Vector2(-1f, 0f));
         run.Host.Frame();
@@ -167,34 +167,34 @@ public class LaneCarTests
     }
 
     [Fact]
-    public void WithIsTraficColide_MoveInputIsIgnored_AndTheCarKeepsItsLastDirection()
+    public void With_isTraficColide_move_input_is_ignored_and_the_car_keeps_its_last_direction()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         car.onMoveCar(new Vector2(0f, 1f));
         car.isTraficColide = true;
-        run.Host.Input!.Press(Key.S);
+        run.Input.Press(Key.S);
         run.Host.Frame();
         Assert.Equal(new Vector2(0f, 1f), car.DirectionPos);
     }
 
     [Fact]
-    public void Adapter_DisabledAndEnabledAgain_PassesEachMoveOnce_AndStopsWhileDisabled()
+    public void Adapter_disabled_and_enabled_again_passes_each_move_once_and_stops_while_disabled()
     {
-        using var run = new PrototypeHost(SceneIndex.LaneCar);
+        using var run = new GameFixture(SceneIndex.LaneCar);
         var car = run.Find<Car>();
         var adapter = run.Find<CarHanler>();
         adapter.Enabled = false;
-        run.Host.Input!.Press(Key.W);
+        run.Input.Press(Key.W);
         run.Host.Frame();
         Assert.Equal(Vector2.Zero, car.DirectionPos);
-        run.Host.Input.Release(Key.W);
+        run.Input.Release(Key.W);
         run.Host.Frame();
         adapter.Enabled = true;
-        run.Host.Input.Press(Key.A);
+        run.Input.Press(Key.A);
         run.Host.Frame();
         Assert.Equal(new Vector2(-1f, 0f), car.DirectionPos);
-        run.Host.Input.Release(Key.A);
+        run.Input.Release(Key.A);
         run.Host.Frame();
         Assert.Equal(Vector2.Zero, car.DirectionPos);
     }

@@ -21,9 +21,9 @@ public class PhysicsTestCarTests
     [InlineData(1e-5f, 0f, 0f, 0f)]        // length 1e-5 counts as none
     [InlineData(0f, 2e-5f, 0f, 1f)]        // anything longer is scaled to unit length
     [InlineData(0f, 0f, 0f, 0f)]
-    public void SetInput_ScalesToUnitLength_AndDropsNearZero(float x, float y, float expectedX, float expectedY)
+    public void SetInput_scales_to_unit_length_and_drops_near_zero(float x, float y, float expectedX, float expectedY)
     {
-        using var run = new PrototypeHost(SceneIndex.ForceCar);
+        using var run = new GameFixture(SceneIndex.ForceCar);
         var car = run.Find<CarHandler>();
         car.setInput(new Vector2(x, y));
         Assert.Equal(expectedX, car.Input.X, 5);
@@ -32,11 +32,11 @@ public class PhysicsTestCarTests
     }
 
     [Fact]
-    public void DiagonalKeys_GiveTheForceCar_ANormalisedInput()
+    public void Diagonal_keys_give_the_force_car_a_normalised_input()
     {
-        using var run = new PrototypeHost(SceneIndex.ForceCar);
-        run.Host.Input!.Press(Key.W);
-        run.Host.Input.Press(Key.D);
+        using var run = new GameFixture(SceneIndex.ForceCar);
+        run.Input.Press(Key.W);
+        run.Input.Press(Key.D);
         run.Host.Frame();
         var input = run.Find<CarHandler>().Input;
         Assert.Equal(1f, input.Length(), 4);
@@ -44,9 +44,9 @@ public class PhysicsTestCarTests
     }
 
     [Fact]
-    public void RollingBackward_StopsDeadInAllAxes_AndTheSidewaysForceOfThatStepStillActs()
+    public void Rolling_backward_stops_dead_in_all_axes_and_the_sideways_force_of_that_step_still_acts()
     {
-        using var run = new PrototypeHost(SceneIndex.ForceCar);
+        using var run = new GameFixture(SceneIndex.ForceCar);
         var car = run.Find<CarHandler>();
         var body = car.rb!;
         car.setInput(new Vector2(1f, 0f));
@@ -59,9 +59,9 @@ public class PhysicsTestCarTests
     }
 
     [Fact]
-    public void WithoutInput_BackwardMotionStops_AndSidewaysSpeedDecays()
+    public void Without_input_backward_motion_stops_and_sideways_speed_decays()
     {
-        using var run = new PrototypeHost(SceneIndex.ForceCar);
+        using var run = new GameFixture(SceneIndex.ForceCar);
         var body = run.Find<CarHandler>().rb!;
         body.Velocity = new Vector3(1f, 0f, 10f);
         run.StepPhysics(1);
@@ -73,9 +73,9 @@ public class PhysicsTestCarTests
     [Theory]
     [InlineData(30f, 30f)]                  // at the limit: no forward force
     [InlineData(29f, 29f + 3f * Step)]      // below it: pushed by 3 (mass 1)
-    public void ForwardForce_StopsAtTheForwardSpeedLimit(float forward, float expected)
+    public void Forward_force_stops_at_the_forward_speed_limit(float forward, float expected)
     {
-        using var run = new PrototypeHost(SceneIndex.ForceCar);
+        using var run = new GameFixture(SceneIndex.ForceCar);
         var car = run.Find<CarHandler>();
         car.setInput(new Vector2(0f, 1f));
         car.rb!.Velocity = new Vector3(0f, 0f, forward);
@@ -87,9 +87,9 @@ public class PhysicsTestCarTests
     [Theory]
     [InlineData(0f, 0f)]                    // standing: no braking force
     [InlineData(5f, (5f - 15f * Step) * (1f - 0.2f * Step))]  // moving: braked by 15, under the damping of 0.2
-    public void BrakingForce_OnlyWhileMovingForward(float forward, float expected)
+    public void Braking_force_only_while_moving_forward(float forward, float expected)
     {
-        using var run = new PrototypeHost(SceneIndex.ForceCar);
+        using var run = new GameFixture(SceneIndex.ForceCar);
         var car = run.Find<CarHandler>();
         car.setInput(new Vector2(0f, -1f));
         car.rb!.Velocity = new Vector3(0f, 0f, forward);
@@ -98,9 +98,9 @@ public class PhysicsTestCarTests
     }
 
     [Fact]
-    public void SidewaysSpeed_IsLimitedTo2_ThenPushed_AndTheCarYaws5DegreesPerUnit()
+    public void Sideways_speed_is_limited_to_2_then_pushed_and_the_car_yaws_5_degrees_per_unit()
     {
-        using var run = new PrototypeHost(SceneIndex.ForceCar);
+        using var run = new GameFixture(SceneIndex.ForceCar);
         var car = run.Find<CarHandler>();
         car.setInput(new Vector2(1f, 0f));
         car.rb!.Velocity = new Vector3(3f, 0f, 0f);
@@ -111,11 +111,11 @@ public class PhysicsTestCarTests
     }
 
     [Fact]
-    public void WheelCar_SteersToward30TimesTheInput_AtRate5()
+    public void Wheel_car_steers_toward_30_times_the_input_at_rate_5()
     {
-        using var run = new PrototypeHost(SceneIndex.WheelCar);
+        using var run = new GameFixture(SceneIndex.WheelCar);
         var car = run.Find<WheelColider>();
-        run.Host.Input!.Press(Key.D);
+        run.Input.Press(Key.D);
         run.Host.Frame();
         Assert.Equal(new Vector2(1f, 0f), car.DirectionPos);
         foreach (var wheel in car.wheelColliders) wheel.SteerAngle = 0f;
@@ -129,11 +129,11 @@ public class PhysicsTestCarTests
     }
 
     [Fact]
-    public void WheelCar_DrivesOnlyTheWheelsFromThirdOn_ByForwardInput()
+    public void Wheel_car_drives_only_the_wheels_from_third_on_by_forward_input()
     {
-        using var run = new PrototypeHost(SceneIndex.WheelCar);
+        using var run = new GameFixture(SceneIndex.WheelCar);
         var car = run.Find<WheelColider>();
-        run.Host.Input!.Press(Key.W);
+        run.Input.Press(Key.W);
         run.StepPhysics(2);
         Assert.Equal(0f, car.wheelColliders[0].MotorTorque);
         Assert.Equal(0f, car.wheelColliders[1].MotorTorque);
@@ -141,26 +141,26 @@ public class PhysicsTestCarTests
         float z = car.Transform.Position.Z;
         run.Host.StepSeconds(1f);
         Assert.True(car.Transform.Position.Z > z + 1f, "the driven wheels did not move the car");
-        run.Host.Input.Release(Key.W);
+        run.Input.Release(Key.W);
         run.StepPhysics(2);
         Assert.All(car.wheelColliders, w => Assert.Equal(0f, w.MotorTorque));
     }
 
     [Fact]
-    public void WheelCar_WithOnlyTwoWheels_DrivesNone()
+    public void Wheel_car_with_only_two_wheels_drives_none()
     {
-        using var run = new PrototypeHost(SceneIndex.WheelCar);
+        using var run = new GameFixture(SceneIndex.WheelCar);
         var car = run.Find<WheelColider>();
         var rear = car.wheelColliders.Skip(2).ToList();
         car.wheelColliders.RemoveRange(2, 2);
         car.wheelTransforms.RemoveRange(2, 2);
-        run.Host.Input!.Press(Key.W);
+        run.Input.Press(Key.W);
         run.StepPhysics(3);
         Assert.All(car.wheelColliders.Concat(rear), w => Assert.Equal(0f, w.MotorTorque));
     }
 
     [Fact]
-    public void CameraFollower_EachPhysicsStep_StandsOnTheCameraPoint_LookingAtTheCar()
+    public void CameraFollower_each_physics_step_stands_on_the_camera_point_looking_at_the_car()
     {
         SceneObject car = null!, camera = null!;
         using var host = GameHost.CreateHeadless(new HostOptions
@@ -190,12 +190,12 @@ public class PhysicsTestCarTests
     [Theory]
     [InlineData(SceneIndex.ForceCar)]
     [InlineData(SceneIndex.WheelCar)]
-    public void TestCar_DrivesAway_WithTheCameraBehindIt(int scene)
+    public void Test_car_drives_away_with_the_camera_behind_it(int scene)
     {
-        using var run = new PrototypeHost(scene);
+        using var run = new GameFixture(scene);
         var follower = run.Find<CameraController>();
         var body = follower.carObject!.GetComponent<RigidBody>()!;
-        run.Host.Input!.Press(Key.W);
+        run.Input.Press(Key.W);
         run.Host.StepSeconds(2f);
         Assert.True(body.Position.Z > PrototypeStage.Start.Z + 1f, "the car did not move");
         float gap = body.Position.Z - follower.Transform.Position.Z;

@@ -14,18 +14,18 @@ public class PrototypeSceneTests
 
     [Theory]
     [MemberData(nameof(PrototypeScenes))]
-    public void PrototypeScene_RunsDrivenForTenSeconds_WithoutAnErrorLine(int scene)
+    public void PrototypeScene_runs_driven_for_ten_seconds_without_an_error_line(int scene)
     {
-        using var run = new PrototypeHost(scene);
-        run.Host.Input!.Press(Key.W);
+        using var run = new GameFixture(scene);
+        run.Input.Press(Key.W);
         run.Host.StepSeconds(5f);
-        run.Host.Input.Press(Key.D);
+        run.Input.Press(Key.D);
         run.Host.StepSeconds(1f);
-        run.Host.Input.Release(Key.D);
-        run.Host.Input.Press(Key.A);
+        run.Input.Release(Key.D);
+        run.Input.Press(Key.A);
         run.Host.StepSeconds(1f);
-        run.Host.Input.Release(Key.A);
-        run.Host.Input.Release(Key.W);
+        run.Input.Release(Key.A);
+        run.Input.Release(Key.W);
         run.Host.StepSeconds(3f);
         Assert.Empty(run.Errors);
     }
@@ -41,9 +41,9 @@ public class PrototypeSceneTests
 
     [Theory]
     [MemberData(nameof(Captions))]
-    public void PrototypeScene_ShowsItsTitleAndControls_AndIsListedWithADescription(int scene, string name)
+    public void PrototypeScene_shows_its_title_and_controls_and_is_listed_with_a_description(int scene, string name)
     {
-        using var run = new PrototypeHost(scene);
+        using var run = new GameFixture(scene);
         var row = SceneTable.Rows.Single(r => r.BuildIndex == scene);
         Assert.Equal(name, row.Name);
         Assert.False(string.IsNullOrWhiteSpace(row.Description));

@@ -25,11 +25,11 @@ public class PrototypeWindowTests
         }
     }
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Scenes))]
-    public void PrototypeScene_Runs300FramesInTheWindow_WithoutAnErrorLine(int scene)
+    public void PrototypeScene_runs_300_frames_in_the_window_without_an_error_line(int scene)
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var window = WindowScenario.Start(scene);
         window.Host.StepFrames(300);
         var shot = window.Screenshot("scene-" + scene);
