@@ -162,4 +162,29 @@ public class DemoScriptTests
         run.Host.StepFrames(3);
         Assert.Equal(1, run.Host.Log.Count(Test.GreetingLine, LogLevel.Information));
     }
+
+    [Fact]
+    public void ObjectPoolDemo_hands_out_its_objects_placed_and_on_then_makes_a_new_one_at_the_place()
+    {
+        using var run = new GameFixture(SceneIndex.DemoScripts);
+        var demo = run.Find<ObjectPoolDemo>();
+        Assert.Equal(10, demo.Pool.Count);
+        Assert.All(demo.Pool, o => Assert.False(o.ActiveSelf));
+
+        var handed = new List<SceneObject>();
+        for (int i = 0; i < 10; i++) handed.Add(demo.GetObjectFromPool(new Vector3(i, 0f, 30f)));
+        Assert.Equal(demo.Pool, handed);
+        Assert.All(handed, o => Assert.True(o.ActiveInScene));
+        Assert.Equal(new Vector3(4f, 0f, 30f), handed[4].Transform.Position);
+
+        var extra = demo.GetObjectFromPool(new Vector3(-3f, 0f, 50f));
+        Assert.Equal(11, demo.Pool.Count);
+        Assert.Same(extra, demo.Pool[10]);
+        Assert.True(extra.ActiveInScene);
+        Assert.Equal(new Vector3(-3f, 0f, 50f), extra.Transform.Position);
+
+        demo.ReturnObjectToPool(handed[2]);
+        Assert.Same(handed[2], demo.GetObjectFromPool(new Vector3(0f, 0f, 70f)));
+        Assert.Equal(11, demo.Pool.Count);
+    }
 }

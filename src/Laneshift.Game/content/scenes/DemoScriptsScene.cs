@@ -28,6 +28,7 @@ public static class DemoScriptsScene
 
     private static Template? _car;
     private static Template[]? _platforms;
+    private static Template? _crate;
 
     private static void Build(LoadedScene scene)
     {
@@ -55,6 +56,7 @@ public static class DemoScriptsScene
             },
         });
 
+        new SceneObject("Object Pool Demo").AddComponent(new ObjectPoolDemo { platformPrefab = _crate ??= Crate() });
         new SceneObject("Demo").AddComponent<Demo>();
         var test = new SceneObject("Test").AddComponent<Test>();
         var canvas = new SceneObject("Test Canvas");
@@ -86,6 +88,21 @@ public static class DemoScriptsScene
             var camera = SceneObject.FindFirst<CameraMovementdemo>();
             if (camera != null) camera.player_Transform = root.Transform;
             return root;
+        });
+    }
+
+    /// <summary>The pool demo's object: a crate beside the road.</summary>
+    private static Template Crate()
+    {
+        var mesh = MeshBuilder.Box(new Vector3(1.2f, 1.2f, 1.2f));
+        var wood = new Material("crate", Rgba.FromHex("#A0703A"));
+        return new Template("Crate", () =>
+        {
+            var crate = new SceneObject("Crate");
+            crate.Transform.Position = new Vector3(RoadWidth * 0.5f + 2f, 0.6f, 20f);
+            crate.AddComponent<MeshFilter>().Mesh = mesh;
+            crate.AddComponent<MeshRenderer>().SharedMaterial = wood;
+            return crate;
         });
     }
 
