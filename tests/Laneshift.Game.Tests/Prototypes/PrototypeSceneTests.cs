@@ -1,5 +1,6 @@
 using Laneshift.Engine.Input;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.Testing;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Content;
 
@@ -54,5 +55,17 @@ public class PrototypeSceneTests
         Assert.True(title.Text.Length > 10, title.Text);
         Assert.DoesNotContain('\n', title.Text);
         Assert.Contains("W", controls.Text);
+    }
+
+    [Theory]
+    [InlineData(SceneIndex.LaneCar)]
+    [InlineData(SceneIndex.ForceCar)]
+    [InlineData(SceneIndex.WheelCar)]
+    public void Test_car_scenes_allocate_nothing_per_frame_while_driving(int scene)
+    {
+        using var run = new GameFixture(scene);
+        run.Input.Press(Key.W);
+        run.Host.StepSeconds(1f);
+        Assert.Equal(0, Allocations.Steady(run.Host.Frame, iterations: 120, rounds: 3));
     }
 }
