@@ -1,12 +1,12 @@
-using Laneshift.Engine.Diagnostics;
 using Laneshift.Game.Content;
 using Xunit.Abstractions;
 
 namespace Laneshift.Game.Tests.Window;
 
 /// <summary>
-/// Every prototype and demo scene in the real window: it starts, runs 300 frames without an
-/// error line and shows a picture (its path is printed; LANESHIFT_SCREENSHOTS names a folder to copy to).
+/// Every prototype and demo scene started by the game executable in a real window of its own
+/// process: it runs 300 frames without an error line and shows a picture (its path is printed;
+/// LANESHIFT_SCREENSHOTS names a folder to copy to).
 /// </summary>
 public class PrototypeWindowTests
 {
@@ -30,20 +30,20 @@ public class PrototypeWindowTests
     public void PrototypeScene_runs_300_frames_in_the_window_without_an_error_line(int scene)
     {
         Display.Require();
-        using var window = WindowScenario.Start(scene);
-        window.Host.StepFrames(300);
-        var shot = window.Screenshot("scene-" + scene);
-        var errors = window.Host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        using var run = WindowRunTests.GameRun.Start(scene, 1280, 720, frames: 300);
+        _output.WriteLine(run.Errors);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Matches(@"^frames: 300 fps: ", run.Output.TrimEnd().Split('\n')[^1]);
+        var errors = run.Errors.Split('\n').Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
 
         var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, $"scene-{scene}.png"), overwrite: true);
+            File.Copy(run.Screenshot, Path.Combine(keep, $"scene-{scene}.png"), overwrite: true);
         }
-        _output.WriteLine(shot);
-        var png = PngImage.Read(shot);
+        var png = PngImage.Read(run.Screenshot);
         var colours = new HashSet<int>();
         for (int y = 0; y < png.Height; y += 6)
         for (int x = 0; x < png.Width; x += 6)

@@ -80,7 +80,7 @@ public class WindowRunTests
     }
 
     /// <summary>One run of the built game executable with its own data folder and screenshot file.</summary>
-    private sealed class GameRun : IDisposable
+    internal sealed class GameRun : IDisposable
     {
         private readonly string _folder;
 
