@@ -27,7 +27,7 @@ public sealed record PrototypeScene(string Name, string Title, string Controls, 
     {
         var canvasObject = new SceneObject("Caption Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortOrder = 5;
+        canvas.SortOrder = -1; // under the HUD and its popups where a scene carries them
         var strip = Widgets.Panel("Scene Caption", canvasObject.Transform,
             UiLayout.Pinned(Anchors.Top, new Vector2(0f, -170f), new Vector2(1500f, 128f)), HudArt.Panel, 18f);
         strip.RaycastTarget = false;
