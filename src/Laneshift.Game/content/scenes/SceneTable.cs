@@ -28,7 +28,11 @@ public static class SceneTable
     public static readonly SceneRow[] Rows =
     {
         new(SceneIndex.FrontEnd, "front end", FrontEndScene.Build, "The title screen over the evening city road"),
+        new(SceneIndex.Garage, "garage", GarageScene.Build, "The garage: cars, colours, wheels, decals and upgrades"),
         new(SceneIndex.CityDriving, "city driving", DrivingSceneBuilder.Build, "A run through the city traffic"),
+        new(SceneIndex.ThemeScreen, "theme screen", ThemeScreen.Build, "The road themes: city, desert and snow"),
+        new(SceneIndex.DesertDriving, "desert driving", scene => DrivingSceneBuilder.Build(scene, RoadTheme.Desert), "A run through the desert traffic"),
+        new(SceneIndex.SnowDriving, "snow driving", scene => DrivingSceneBuilder.Build(scene, RoadTheme.Snow), "A run through the snow traffic"),
         new(SceneIndex.RenderDemo, "render demo", RenderDemoScene.Build, "Drawing check: fogged road, red blocks right, blue left, a lit car, a decal, a burst"),
         LaneCarScene.Scene.Row(SceneIndex.LaneCar),
         ForceCarScene.Scene.Row(SceneIndex.ForceCar),
