@@ -33,7 +33,7 @@ public static class DemoScriptsScene
     private static void Build(LoadedScene scene)
     {
         var camera = PrototypeStage.CitySetting();
-        var follow = camera.AddComponent(new CameraMovementdemo { offset = DrivingSceneBuilder.CameraOffset });
+        camera.AddComponent(new CameraMovementdemo { offset = DrivingSceneBuilder.CameraOffset });
 
         var roster = new PlayerCars();
         roster.cars.Add(new Cars { Carprefab = _car ??= DemoCar() });
@@ -64,7 +64,6 @@ public static class DemoScriptsScene
         var hi = Widgets.Button("SayHiButton", canvas.Transform, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 40f), new Vector2(300f, 120f)),
             HudArt.Blue, "SAY HI", fontSize: 44f);
         hi.Button.OnClick.AddListener(test.inClickBtn);
-        _ = follow;
     }
 
     /// <summary>A roster car's look on a plain body that rests on the platforms, pushed by <see cref="PlayerMove"/>.</summary>
