@@ -30,10 +30,11 @@ public static class Launcher
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file" };
         // Plays a scripted situation in the driving scene (for screenshots); not for players.
         var scenario = new Option<string>("--scenario") { Description = "Scripted situation of the driving scene", Hidden = true };
+        var listScenes = new Option<bool>("--list-scenes") { Description = "List the scenes that --scene can start, with what each shows" };
 
         var root = new RootCommand("Laneshift: drive through the traffic, change lanes, collect coins.")
         {
-            scene, dataDir, width, height, fullscreen, seed, frames, screenshot, scenario,
+            scene, dataDir, width, height, fullscreen, seed, frames, screenshot, scenario, listScenes,
         };
         var adverts = new AdvertOptions();
         foreach (var option in adverts.All) root.Add(option);
@@ -52,6 +53,7 @@ public static class Launcher
             adverts.Check(parsed, problems);
         }
         if (problems.Count > 0) return Usage(problems);
+        if (parsed.GetValue(listScenes)) return ListScenes();
 
         root.SetAction(result => RunWindow(new Settings(
             result.GetValue(scene),
@@ -86,6 +88,13 @@ public static class Launcher
         Console.Error.WriteLine("usage: laneshift [--scene N] [--data-dir DIR] [--width W] [--height H] [--fullscreen] [--seed N] [--frames N] [--screenshot FILE]");
         Console.Error.WriteLine("       laneshift --help   (for what each option does)");
         return UsageError;
+    }
+
+    private static int ListScenes()
+    {
+        foreach (var row in SceneTable.Rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.BuildIndex,3}  {row.Name,-16}  {row.Description}"));
+        return 0;
     }
 
     /// <summary>$XDG_DATA_HOME/laneshift, else ~/.local/share/laneshift.</summary>

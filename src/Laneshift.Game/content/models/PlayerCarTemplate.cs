@@ -16,9 +16,8 @@ namespace Laneshift.Game.Content;
 /// </summary>
 public static class PlayerCarTemplate
 {
-    public const float SuspensionDistance = 0.2f;
-    /// <summary>How far the springs sink under the car's weight at 2 cycles per second.</summary>
-    public const float Sag = 9.81f / (4f * MathF.PI * MathF.PI * 4f);
+    public const float SuspensionDistance = CarChassis.SuspensionDistance;
+    public const float Sag = CarChassis.Sag;
 
     public static readonly Vector4 HeadLightsOn = new(1f, 0.97f, 0.8f, 1f);
     public static readonly Vector4 HeadLightsOff = new(0.22f, 0.2f, 0.14f, 1f);
@@ -40,45 +39,14 @@ public static class PlayerCarTemplate
 
         return new Template(shape.Name, () =>
         {
-            var root = new SceneObject(shape.Name) { Tag = RoadLayout.PlayerTag, Layer = RoadLayout.PlayerCarLayer };
-            var body = root.AddComponent<RigidBody>();
-            body.Interpolate = true;
-            body.Mass = 1200f;
-            var box = root.AddComponent<BoxCollider>();
-            float height = shape.BodyHeight + shape.CabinHeight;
-            box.Center = new Vector3(0f, shape.Clearance + height * 0.5f, 0f);
-            box.Size = new Vector3(shape.Width, height, shape.Length);
-
-            var centre = new SceneObject("Centre Of Mass", root.Transform);
-            centre.Transform.LocalPosition = new Vector3(0f, shape.Clearance + 0.15f, 0f);
-
-            var bodyObject = new SceneObject("Body", root.Transform) { Layer = RoadLayout.PlayerCarLayer };
-            bodyObject.AddComponent<MeshFilter>().Mesh = bodyMesh;
-            var renderer = bodyObject.AddComponent<MeshRenderer>();
-            renderer.SharedMaterials = new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps, tailLamps };
-
-            var wheels = new CarWheel
-            {
-                wheelCollider = new WheelCollider[4],
-                wheelTransform = new Transform[4],
-            };
-            var centres = CarModels.WheelCentres(shape);
-            string[] names = { "Front Left", "Front Right", "Rear Left", "Rear Right" };
-            for (int i = 0; i < 4; i++)
-            {
-                var mount = new SceneObject("Wheel Collider " + names[i], root.Transform) { Layer = RoadLayout.WheelLayer };
-                mount.Transform.LocalPosition = centres[i] + new Vector3(0f, SuspensionDistance - Sag, 0f);
-                var wheel = mount.AddComponent<WheelCollider>();
-                wheel.Radius = shape.WheelRadius;
-                wheel.SuspensionDistance = SuspensionDistance;
-                wheels.wheelCollider[i] = wheel;
-
-                var mesh = new SceneObject("Wheel " + names[i], root.Transform) { Layer = RoadLayout.PlayerCarLayer };
-                mesh.Transform.LocalPosition = centres[i];
-                mesh.AddComponent<MeshFilter>().Mesh = wheelMesh;
-                mesh.AddComponent<MeshRenderer>().SharedMaterials = new[] { catalog.Rubber, record.PlayerTireMaterial! };
-                wheels.wheelTransform[i] = mesh.Transform;
-            }
+            var chassis = CarChassis.Build(shape.Name, shape, bodyMesh, new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps, tailLamps },
+                wheelMesh, new[] { catalog.Rubber, record.PlayerTireMaterial! });
+            var root = chassis.Root;
+            root.Tag = RoadLayout.PlayerTag;
+            var body = chassis.Body;
+            var centre = chassis.Centre;
+            var renderer = chassis.Renderer;
+            var wheels = new CarWheel { wheelCollider = chassis.Wheels, wheelTransform = chassis.WheelMeshes };
 
             var beams = new SceneObject[2];
             for (int i = 0; i < 2; i++)
