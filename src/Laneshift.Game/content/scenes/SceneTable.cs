@@ -17,6 +17,7 @@ public static class SceneIndex
     public const int WheelCar = 9;
     public const int EarlierTraffic = 10;
     public const int DemoScripts = 11;
+    public const int PooledRoad = 12;
 }
 
 /// <summary>One scene of the build: its index, its name, the builder that makes its objects and what it shows.</summary>
@@ -39,6 +40,7 @@ public static class SceneTable
         WheelCarScene.Scene.Row(SceneIndex.WheelCar),
         EarlierTrafficScene.Scene.Row(SceneIndex.EarlierTraffic),
         DemoScriptsScene.Scene.Row(SceneIndex.DemoScripts),
+        PooledRoadScene.Scene.Row(SceneIndex.PooledRoad),
     };
 
     /// <summary>Whether the build holds a scene at this index.</summary>
