@@ -10,7 +10,7 @@ public class PrototypeSceneTests
 {
     public static TheoryData<int> PrototypeScenes => new()
     {
-        SceneIndex.LaneCar, SceneIndex.ForceCar, SceneIndex.WheelCar, SceneIndex.EarlierTraffic, SceneIndex.DemoScripts,
+        SceneIndex.LaneCar, SceneIndex.ForceCar, SceneIndex.WheelCar, SceneIndex.EarlierTraffic, SceneIndex.DemoScripts, SceneIndex.PooledRoad,
     };
 
     [Theory]
@@ -38,6 +38,7 @@ public class PrototypeSceneTests
         { SceneIndex.WheelCar, WheelCarScene.Scene.Name },
         { SceneIndex.EarlierTraffic, EarlierTrafficScene.Scene.Name },
         { SceneIndex.DemoScripts, DemoScriptsScene.Scene.Name },
+        { SceneIndex.PooledRoad, PooledRoadScene.Scene.Name },
     };
 
     [Theory]
