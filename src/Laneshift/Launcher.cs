@@ -1,17 +1,26 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Raylib;
+using Laneshift.Engine.Storage;
 using Laneshift.Game.Content;
 
 namespace Laneshift;
 
-/// <summary>The command line and the window run.</summary>
+/// <summary>
+/// The command line and the window run, in this order: every option is checked, then the display,
+/// then the data folder is locked and the store opened, then the window opens. Nothing is created
+/// before the options and the display are known to be good.
+/// </summary>
 public static class Launcher
 {
-    /// <summary>Exit status for a bad command line or no display.</summary>
+    /// <summary>Exit status for a bad command line, no display, or a data folder another game uses.</summary>
     public const int UsageError = 2;
+
+    /// <summary>Exit status when the display went away during the run (the store was saved first).</summary>
+    public const int DisplayLost = 1;
 
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
@@ -20,13 +29,17 @@ public static class Launcher
 
     public static int Run(string[] args)
     {
-        var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in", DefaultValueFactory = _ => 0 };
+        var scene = WholeNumber("--scene", "Build index of the scene to start in", 0);
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the saved progress (default: $XDG_DATA_HOME/laneshift or ~/.local/share/laneshift)" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var width = WholeNumber("--width", "Window width in pixels", 1280);
+        var height = WholeNumber("--height", "Window height in pixels", 720);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the whole screen" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
-        var frames = new Option<int>("--frames") { Description = "Quit after this many frames and print the frame rate", DefaultValueFactory = _ => 0 };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the random numbers, for a repeatable run",
+            CustomParser = result => ParseWholeNumber(result, "--seed"),
+        };
+        var frames = WholeNumber("--frames", "Quit after this many frames and print the frame rate", 0);
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file" };
         // Plays a scripted situation in the driving scene (for screenshots); not for players.
         var scenario = new Option<string>("--scenario") { Description = "Scripted situation of the driving scene", Hidden = true };
@@ -44,8 +57,9 @@ public static class Launcher
             if (parsed.GetValue(width) < 1) problems.Add("--width must be at least 1");
             if (parsed.GetValue(height) < 1) problems.Add("--height must be at least 1");
             if (parsed.GetValue(frames) < 0) problems.Add("--frames must not be negative");
-            if (parsed.GetValue(scene) < 0) problems.Add("--scene must not be negative");
-            if (parsed.GetValue(screenshot) is "") problems.Add("--screenshot needs a file name");
+            if (parsed.GetValue(scene) is var index && !SceneTable.Contains(index))
+                problems.Add($"--scene {index} is not in the build; the scenes are {SceneList()}");
+            if (parsed.GetValue(screenshot) is { } shot && ScreenshotProblem(shot) is { } why) problems.Add(why);
             if (parsed.GetValue(dataDir) is "") problems.Add("--data-dir needs a folder");
         }
         if (problems.Count > 0) return Usage(problems);
@@ -63,10 +77,35 @@ public static class Launcher
         return parsed.Invoke();
     }
 
+    private static Option<int> WholeNumber(string name, string description, int fallback) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = result => ParseWholeNumber(result, name) ?? fallback,
+    };
+
+    private static int? ParseWholeNumber(ArgumentResult result, string name)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+        result.AddError($"{name} must be a whole number from {int.MinValue} to {int.MaxValue} (got '{text}')");
+        return null;
+    }
+
+    private static string SceneList() => string.Join(", ", SceneTable.Rows.Select(r => $"{r.BuildIndex} ({r.Name})"));
+
+    private static string? ScreenshotProblem(string path)
+    {
+        if (path.Length == 0) return "--screenshot needs a file name";
+        if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG pictures only; name a file ending in .png (got '{path}')";
+        return null;
+    }
+
     private static int Usage(IEnumerable<string> problems)
     {
         foreach (var p in problems) Console.Error.WriteLine($"laneshift: {p}");
-        Console.Error.WriteLine("usage: laneshift [--scene N] [--data-dir DIR] [--width W] [--height H] [--fullscreen] [--seed N] [--frames N] [--screenshot FILE]");
+        Console.Error.WriteLine("usage: laneshift [--scene N] [--data-dir DIR] [--width W] [--height H] [--fullscreen] [--seed N] [--frames N] [--screenshot FILE.png]");
         Console.Error.WriteLine("       laneshift --help   (for what each option does)");
         return UsageError;
     }
@@ -96,6 +135,9 @@ public static class Launcher
     {
         if (!HasDisplay()) return NoDisplay("no display (DISPLAY and WAYLAND_DISPLAY are not set)");
 
+        using var signals = new ExitSignals();
+        var logSink = new ConsoleLogSink(LogLevel.Warning);
+
         try
         {
             Directory.CreateDirectory(s.DataDirectory);
@@ -105,19 +147,25 @@ public static class Launcher
             Console.Error.WriteLine($"laneshift: cannot use the data folder '{s.DataDirectory}': {ex.Message}");
             return UsageError;
         }
+        using var folderLock = DataFolderLock.TryTake(s.DataDirectory);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"laneshift: another Laneshift is already running on the data folder '{s.DataDirectory}'; " +
+                                    "close it first, or give this one its own folder with --data-dir");
+            return UsageError;
+        }
 
+        var store = OpenStore(s.DataDirectory, logSink);
+        var (width, height) = FitToScreen(s.Width, s.Height);
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new WindowOptions { Width = s.Width, Height = s.Height, Fullscreen = s.Fullscreen });
+            platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height, Fullscreen = s.Fullscreen });
         }
-        catch (WindowUnavailableException ex)
+        catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
-            return NoDisplay(ex.Message);
-        }
-        catch (DllNotFoundException ex)
-        {
-            return NoDisplay($"the window library could not be loaded ({ex.Message})");
+            store.Dispose();
+            return NoDisplay(ex is DllNotFoundException ? $"the window library could not be loaded ({ex.Message})" : ex.Message);
         }
 
         var host = new GameHost(new HostOptions
@@ -125,32 +173,64 @@ public static class Launcher
             DataDirectory = s.DataDirectory,
             Seed = s.Seed,
             Content = GameContent.Register,
-            ScreenWidth = s.Width,
-            ScreenHeight = s.Height,
+            ScreenWidth = width,
+            ScreenHeight = height,
             Settings = s.Scenario is null
                 ? new Dictionary<string, string>()
                 : new Dictionary<string, string> { [ScriptedRun.SettingName] = s.Scenario },
-        }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
+        }, platform, prefs: store, logSink: logSink);
+        DisplayLink.WhenLost(() =>
+        {
+            store.Save();
+            Console.Error.WriteLine($"laneshift: lost the connection to the display; {SavedOrWhyNot(store)}, quitting");
+        });
 
         RunResult result;
         try
         {
-            if (!host.Scenes.IsRegistered(s.Scene))
-            {
-                var known = string.Join(", ", host.Scenes.BuildIndices.Select(i => $"{i} ({host.Scenes.NameOf(i)})"));
-                Console.Error.WriteLine($"laneshift: --scene {s.Scene} is not in the build; the scenes are {known}");
-                return UsageError;
-            }
             host.Start(s.Scene);
-            result = WindowRunner.Run(host, platform, s.Frames, s.Screenshot);
+            result = WindowRunner.Run(host, platform, s.Frames, s.Screenshot, signals.Token);
         }
         finally
         {
             host.Dispose();
         }
 
+        if (signals.Received is { } signal)
+        {
+            Console.Error.WriteLine($"laneshift: {ExitSignals.NameOf(signal)} received; {SavedOrWhyNot(store)}, quitting");
+            return 0;
+        }
         if (s.Frames > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {result.Frames} fps: {result.FramesPerSecond:F1}"));
         return platform.CaptureError is null ? 0 : 1;
+    }
+
+    /// <summary>Opens the store with its warnings going where the game's log goes.</summary>
+    private static PreferenceStore OpenStore(string dataDirectory, ILogSink logSink)
+    {
+        var previous = Log.Sink;
+        Log.Sink = logSink;
+        try
+        {
+            return PreferenceStore.Open(Path.Combine(dataDirectory, "prefs.db"));
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+    }
+
+    private static string SavedOrWhyNot(PreferenceStore store) =>
+        store.NotSavingReason is { } why ? $"progress could not be saved ({why})" : "progress saved";
+
+    /// <summary>A window larger than the screen is made to fit it, with a warning.</summary>
+    private static (int Width, int Height) FitToScreen(int width, int height)
+    {
+        if (DisplayLink.ScreenSize() is not var (screenWidth, screenHeight) || (width <= screenWidth && height <= screenHeight))
+            return (width, height);
+        int fitWidth = Math.Min(width, screenWidth), fitHeight = Math.Min(height, screenHeight);
+        Console.Error.WriteLine($"laneshift: a {width}x{height} window is larger than the {screenWidth}x{screenHeight} screen; opening it at {fitWidth}x{fitHeight}");
+        return (fitWidth, fitHeight);
     }
 }

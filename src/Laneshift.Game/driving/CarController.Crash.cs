@@ -5,6 +5,7 @@ using Laneshift.Engine.Input;
 using Laneshift.Engine.Physics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.Storage;
 using Laneshift.Engine.Timing;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
@@ -343,6 +344,8 @@ public sealed partial class CarController
             hud.SetHighScore(distanceCovered - ScoreOffset);
             hud.SetCurrentScore(MathX.RoundHalfEven(distanceCovered - ScoreOffset));
         }
+        // The run is over: its score and coins are kept whatever happens next.
+        Prefs.Save();
 
         if (currentSpeed < CrashSpeed) return;
         if (audio != null) audio.StopSound(audio.carAudioSource);

@@ -1,12 +1,14 @@
 using Laneshift.Engine.Hosting;
+using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Content;
 
-/// <summary>Registers every scene of the scene table with a host.</summary>
+/// <summary>Registers every scene of the scene table with a host, and checks the kinds of the stored values.</summary>
 public static class GameContent
 {
     public static void Register(GameHost host)
     {
         foreach (var row in SceneTable.Rows) host.Scenes.Register(row.BuildIndex, row.Name, row.Build);
+        StoredKeys.WarnOfWrongKinds(host.Prefs);
     }
 }
