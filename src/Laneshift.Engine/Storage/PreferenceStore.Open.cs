@@ -92,6 +92,12 @@ public sealed partial class PreferenceStore
             EnsureSchema(connection);
             ReadAll(connection, path, into);
             read = true;
+            // The system let SQLite open the file for reading only: nothing would ever be saved.
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                connection.Dispose();
+                return (Outcome.Refused, null, "the file can only be read (attempt to write a readonly database)");
+            }
             string mode = Scalar(connection, "PRAGMA journal_mode=WAL;") as string ?? "";
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 Log.Warning($"preference store {path}: the file system refused the write-ahead journal; using '{mode}'");
