@@ -95,7 +95,7 @@ public sealed class ScriptedRun : Component
                 car.ApplyMove(new Vector2(0f, 1f));
                 _step = 1;
                 break;
-            case 1 when _clock > 1.5f:
+            case 1 when _clock > (scenario == "laps" ? 0.4f : 1.5f):
                 var pass = FreeTrafficCar();
                 if (pass == null) break;
                 var p = car.Transform.Position;
