@@ -200,19 +200,25 @@ public sealed class RaylibPlatform : IPlatform
     {
         try
         {
-            ProcessStartInfo start;
-            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true };
-            else
-            {
-                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                start.ArgumentList.Add(url.AbsoluteUri);
-            }
-            using var process = Process.Start(start);
+            using var process = Process.Start(OpenerFor(url));
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"could not open '{url}' in a browser: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// The system's opener with the address as its one argument, never through a shell: xdg-open
+    /// on Linux and the BSDs, open on macOS, the URL protocol handler of rundll32 on Windows.
+    /// </summary>
+    public static ProcessStartInfo OpenerFor(Uri url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        if (OperatingSystem.IsWindows()) start.ArgumentList.Add("url.dll,FileProtocolHandler");
+        start.ArgumentList.Add(url.AbsoluteUri);
+        return start;
     }
 
     public void Dispose()
@@ -221,6 +227,7 @@ public sealed class RaylibPlatform : IPlatform
         _disposed = true;
         Audio.Dispose();
         _renderer.Dispose();
+        UI.RaylibScreenLayer.ForgetWindow();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

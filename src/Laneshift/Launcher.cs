@@ -25,7 +25,7 @@ public static class Launcher
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
     private sealed record Settings(int Scene, string DataDirectory, int Width, int Height, bool Fullscreen,
-        int? Seed, int Frames, string? Screenshot, string? Scenario);
+        int? Seed, int Frames, string? Screenshot, string? Scenario, AdvertOptions Adverts, ParseResult Parsed);
 
     public static int Run(string[] args)
     {
@@ -48,6 +48,8 @@ public static class Launcher
         {
             scene, dataDir, width, height, fullscreen, seed, frames, screenshot, scenario,
         };
+        var adverts = new AdvertOptions();
+        foreach (var option in adverts.All) root.Add(option);
 
         var parsed = root.Parse(args);
         var problems = new List<string>();
@@ -61,6 +63,7 @@ public static class Launcher
                 problems.Add($"--scene {index} is not in the build; the scenes are {SceneList()}");
             if (parsed.GetValue(screenshot) is { } shot && ScreenshotProblem(shot) is { } why) problems.Add(why);
             if (parsed.GetValue(dataDir) is "") problems.Add("--data-dir needs a folder");
+            adverts.Check(parsed, problems);
         }
         if (problems.Count > 0) return Usage(problems);
 
@@ -73,7 +76,9 @@ public static class Launcher
             result.GetValue(seed),
             result.GetValue(frames),
             result.GetValue(screenshot),
-            result.GetValue(scenario))));
+            result.GetValue(scenario),
+            adverts,
+            result)));
         return parsed.Invoke();
     }
 
@@ -100,6 +105,14 @@ public static class Launcher
         if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
             return $"--screenshot writes PNG pictures only; name a file ending in .png (got '{path}')";
         return null;
+    }
+
+    /// <summary>The host's settings: the advert stand-in's and the network's (file, then command line), and the scenario.</summary>
+    private static Dictionary<string, string> HostSettings(Settings s)
+    {
+        var settings = s.Adverts.Read(s.Parsed, s.DataDirectory, warning => Console.Error.WriteLine($"laneshift: warning: {warning}"));
+        if (s.Scenario is not null) settings[ScriptedRun.SettingName] = s.Scenario;
+        return settings;
     }
 
     private static int Usage(IEnumerable<string> problems)
@@ -175,9 +188,7 @@ public static class Launcher
             Content = GameContent.Register,
             ScreenWidth = width,
             ScreenHeight = height,
-            Settings = s.Scenario is null
-                ? new Dictionary<string, string>()
-                : new Dictionary<string, string> { [ScriptedRun.SettingName] = s.Scenario },
+            Settings = HostSettings(s),
         }, platform, prefs: store, logSink: logSink);
         DisplayLink.WhenLost(() =>
         {

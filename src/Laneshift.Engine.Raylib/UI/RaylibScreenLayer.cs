@@ -59,11 +59,32 @@ public static unsafe class RaylibScreenLayer
     private static Piece[] _pieces = new Piece[64];
     private static Line[] _lines = new Line[16];
 
+    /// <summary>
+    /// The window is closing: its fonts and textures go with its GL context, so a later window
+    /// (a second one in the same process) loads its own instead of drawing with stale ones.
+    /// </summary>
+    public static void ForgetWindow()
+    {
+        _fontsLoaded = false;
+        _hasBold = false;
+        _regular = default;
+        _bold = default;
+        Textures.Clear();
+        _host = null;
+        _ui = null;
+    }
+
     /// <summary>Called once per frame after the scene is drawn, inside the window's drawing pass.</summary>
     public static void Draw(GameHost host)
     {
         if (!ReferenceEquals(host, _host))
         {
+            // A new host has a window (and GL context) of its own: fonts and sprite textures are made again in it.
+            if (_host is not null)
+            {
+                _fontsLoaded = false;
+                Textures.Clear();
+            }
             _host = host;
             _ui = host.GetSystem<UiEventSystem>();
         }
@@ -82,8 +103,30 @@ public static unsafe class RaylibScreenLayer
                 case Label label: DrawLabel(label); break;
             }
         }
+        DrawFocusRing(ui.FocusedButton);
         // Send the batch now, so whatever reads the picture before the frame ends (a screenshot) sees the layer.
         Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---------- keyboard focus ----------
+
+    private static readonly RlColor FocusRing = new(255, 255, 255, 235);
+    private static readonly RlColor FocusShadow = new(20, 24, 40, 150);
+
+    /// <summary>A white ring with a dark edge round the focused button, so it shows on light and dark faces.</summary>
+    private static void DrawFocusRing(UiButton? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled) return;
+        var r = button.Rect.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float px = PixelsPerUnit(button.Rect, r);
+        float gap = 8f * px, thick = MathF.Max(2f, 6f * px);
+        var outer = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        float radius = 34f * px + gap;
+        float roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)));
+        var shadow = new Rectangle(outer.X - thick * 0.5f, outer.Y - thick * 0.5f, outer.Width + thick, outer.Height + thick);
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(shadow, roundness, 0, thick * 0.5f, FocusShadow);
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick, FocusRing);
     }
 
     // ---------- images ----------

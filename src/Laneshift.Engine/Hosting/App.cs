@@ -13,9 +13,23 @@ public static class App
     public static int ScreenWidth => GameHost.Current?.Platform.ScreenWidth ?? 1280;
     public static int ScreenHeight => GameHost.Current?.Platform.ScreenHeight ?? 720;
 
-    /// <summary>Whether the device reports any network; the setting "network" = "off" says no.</summary>
-    public static bool NetworkReachable =>
-        !(GameHost.Current?.Options.Settings.TryGetValue("network", out var v) == true && v == "off");
+    /// <summary>The setting that forces <see cref="NetworkReachable"/> to false with the value "off".</summary>
+    public const string NetworkSetting = "network";
+
+    /// <summary>
+    /// Whether the device reports any network: a network interface other than the loopback is up
+    /// (the headless platform's simulated network instead); the setting "network" = "off" says no.
+    /// </summary>
+    public static bool NetworkReachable
+    {
+        get
+        {
+            var host = GameHost.Current;
+            if (host is null) return NetworkReachability.Check();
+            if (host.Options.Settings.TryGetValue(NetworkSetting, out var v) && v == "off") return false;
+            return host.Platform is HeadlessPlatform headless ? headless.NetworkReachable : NetworkReachability.Check();
+        }
+    }
 
     /// <summary>A setting of the running host, or the fallback.</summary>
     public static string Setting(string name, string fallback) =>

@@ -10,5 +10,6 @@ internal static class EngineSystems
         yield return new Rendering.RenderingSystem();
         yield return new Tweening.TweenSystem();
         yield return new UI.UiEventSystem();
+        yield return new Ads.AdvertSystem();
     }
 }

@@ -4,7 +4,10 @@ using Laneshift.Engine.Input;
 using Laneshift.Engine.Routines;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Storage;
+using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Timing;
+using Laneshift.Engine.Tweening;
+using Laneshift.Engine.UI;
 
 namespace Laneshift.Engine.Hosting;
 
@@ -39,6 +42,9 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Set when the game asked to quit; the window host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The application is quitting: raised on the main loop while every object still lives, before the store's last save.</summary>
+    public event Action? Quitting;
+
     internal SceneWorld World => _world;
 
     public GameHost(HostOptions options, IPlatform platform, PreferenceStore? prefs = null, ILogSink? logSink = null)
@@ -50,6 +56,7 @@ public sealed partial class GameHost : IDisposable
         Prefs = prefs ?? OpenPreferences(options.DataDirectory, Log);
         _syncContext = new MainLoopSynchronizationContext(MainThread);
         _frameCore = FrameCore;
+        ResetProcessWideState();
         if (options.Seed is { } seed) GameRandom.Seed(seed);
 
         foreach (var system in EngineSystems.CreateDefault()) AddSystemCore(system);
@@ -62,6 +69,21 @@ public sealed partial class GameHost : IDisposable
         };
         MakeCurrent();
         options.Content?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The engine's process-wide state that shapes what a run does or shows starts afresh with each
+    /// host, so the same seed gives the same run whatever ran before it in the process: the burst
+    /// generators' seeds, the drawing registries, the canvas order, the render settings and the
+    /// default ease. (The game resets its own statics when it registers its content.)
+    /// </summary>
+    private static void ResetProcessWideState()
+    {
+        ParticleBurst.ResetSeeds();
+        RenderRegistry.Clear();
+        Canvas.ResetSequence();
+        RenderSettings.Reset();
+        Tween.ResetDefaults();
     }
 
     /// <summary>A host with no window: fixed frame time, simulated devices, silent audio.</summary>
@@ -258,7 +280,7 @@ public sealed partial class GameHost : IDisposable
 
     public int RunningRoutines => _world.Routines.Count;
 
-    /// <summary>Saves preferences, destroys every object (so references to them read as empty) and closes the platform.</summary>
+    /// <summary>Quits: raises <see cref="Quitting"/>, saves preferences, destroys every object (so references to them read as empty) and closes the platform.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -267,6 +289,8 @@ public sealed partial class GameHost : IDisposable
         {
             RunOnMainLoop(() =>
             {
+                try { Quitting?.Invoke(); }
+                catch (Exception ex) { Diagnostics.Log.Error($"quitting failed: {ex}"); }
                 foreach (var s in _systems) s.OnShutdown();
                 foreach (var o in _world.Objects) o.SurvivesLoads = false;
                 _world.UnloadScene();

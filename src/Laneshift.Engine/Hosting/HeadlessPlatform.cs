@@ -24,6 +24,9 @@ public sealed class HeadlessPlatform : IPlatform
     public IAudioDevice Audio { get; }
     public SimulatedInput Input { get; } = new();
 
+    /// <summary>The simulated device's network: reachable unless a test says otherwise.</summary>
+    public bool NetworkReachable { get; set; } = true;
+
     /// <summary>Addresses the game asked to open, in order.</summary>
     public List<Uri> OpenedUrls { get; } = new();
 

@@ -1,7 +1,7 @@
 namespace Laneshift.Engine.Hosting;
 
 /// <summary>How a host is set up.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     /// <summary>Folder of the preference store; null keeps preferences in memory only.</summary>
     public string? DataDirectory { get; init; }

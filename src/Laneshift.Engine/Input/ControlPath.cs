@@ -59,7 +59,7 @@ internal readonly struct Control
         };
     }
 
-    private static readonly Dictionary<string, Key> s_keys = BuildKeys();
+    private static readonly Dictionary<string, Key> Keys = BuildKeys();
 
     private static Dictionary<string, Key> BuildKeys()
     {
@@ -93,7 +93,7 @@ internal readonly struct Control
         string name = path[(close + 2)..];
         if (device.Equals("Keyboard", StringComparison.OrdinalIgnoreCase))
         {
-            if (s_keys.TryGetValue(name, out var key))
+            if (Keys.TryGetValue(name, out var key))
             {
                 control = new Control(DeviceKind.Keyboard, ControlKind.Key, (int)key);
                 return true;

@@ -8,7 +8,7 @@ namespace Laneshift.Engine.Input;
 /// </summary>
 public sealed class InputActionSystem : EngineSystem
 {
-    private static readonly List<InputAction> s_waiting = new();
+    private static readonly List<InputAction> Waiting = new();
     private readonly List<InputAction> _enabled = new();
     private InputAction[] _snapshot = new InputAction[32];
 
@@ -20,8 +20,8 @@ public sealed class InputActionSystem : EngineSystem
     protected internal override void OnAttached()
     {
         Current = this;
-        foreach (var action in s_waiting) Add(action);
-        s_waiting.Clear();
+        foreach (var action in Waiting) Add(action);
+        Waiting.Clear();
     }
 
     protected internal override void OnInput()
@@ -50,13 +50,13 @@ public sealed class InputActionSystem : EngineSystem
     internal static void Attach(InputAction action)
     {
         if (Current is { } system) system.Add(action);
-        else if (!s_waiting.Contains(action)) s_waiting.Add(action);
+        else if (!Waiting.Contains(action)) Waiting.Add(action);
     }
 
     internal static void Detach(InputAction action)
     {
         if (action.System is { } system) system._enabled.Remove(action);
-        else s_waiting.Remove(action);
+        else Waiting.Remove(action);
         action.System = null;
     }
 

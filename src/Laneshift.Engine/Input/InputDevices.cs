@@ -77,15 +77,44 @@ public sealed class InputDevices
     /// <summary>Starts a frame: the last state becomes the previous one and the platform fills the new one.</summary>
     internal InputState BeginFrame()
     {
+        if (_releaseKeyboard)
+        {
+            KeyboardOwner = null;
+            _releaseKeyboard = false;
+        }
         (_previous, _current) = (_current, _previous);
         _previous.CopyTo(_current);
         _current.MouseScroll = Vector2.Zero;
         return _current;
     }
 
-    public bool IsDown(Key key) => _current.Keys[(int)key];
-    public bool WasPressed(Key key) => _current.Keys[(int)key] && !_previous.Keys[(int)key];
-    public bool WasReleased(Key key) => !_current.Keys[(int)key] && _previous.Keys[(int)key];
+    /// <summary>
+    /// A modal owner of the keyboard (a full-screen card): while one is set, the key queries answer as
+    /// if no key were down, so neither the game nor the menus under it react; the owner reads its keys
+    /// with <see cref="OwnerPressed"/>.
+    /// </summary>
+    public object? KeyboardOwner { get; private set; }
+    private bool _releaseKeyboard;
+
+    public void TakeKeyboard(object owner)
+    {
+        KeyboardOwner = owner;
+        _releaseKeyboard = false;
+    }
+
+    /// <summary>Gives the keyboard back from the next frame on, so the key that closed the owner reaches nobody else.</summary>
+    public void ReleaseKeyboard(object owner)
+    {
+        if (ReferenceEquals(KeyboardOwner, owner)) _releaseKeyboard = true;
+    }
+
+    /// <summary>A key press this frame, as the keyboard's owner sees it.</summary>
+    public bool OwnerPressed(object owner, Key key) =>
+        ReferenceEquals(KeyboardOwner, owner) && _current.Keys[(int)key] && !_previous.Keys[(int)key];
+
+    public bool IsDown(Key key) => KeyboardOwner is null && _current.Keys[(int)key];
+    public bool WasPressed(Key key) => KeyboardOwner is null && _current.Keys[(int)key] && !_previous.Keys[(int)key];
+    public bool WasReleased(Key key) => KeyboardOwner is null && !_current.Keys[(int)key] && _previous.Keys[(int)key];
     public bool AnyKeyDown
     {
         get

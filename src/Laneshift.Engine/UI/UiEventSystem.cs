@@ -10,7 +10,10 @@ namespace Laneshift.Engine.UI;
 /// button and every touch against the live canvases, topmost element first (the last drawn is on
 /// top): a press goes to the nearest enabled button at or above the element hit, and a release over
 /// the same button clicks it. A hit element without a button swallows the press, so a popup panel
-/// shields the buttons under it. Runs on unscaled time: it works while the game is paused.
+/// shields the buttons under it. The keyboard side: in the topmost live <see cref="UiFocusScope"/>
+/// one button has the focus; the arrow keys move it to the nearest button that way, Tab and
+/// Shift+Tab to the next and previous one, and Enter or Space click it. Runs on unscaled time: it
+/// works while the game is paused.
 /// </summary>
 public sealed class UiEventSystem : EngineSystem
 {
@@ -19,9 +22,14 @@ public sealed class UiEventSystem : EngineSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _drawList = new(256);
     private readonly List<UiElement> _hits = new(16);
+    private readonly List<UiFocusScope> _scopes = new(16);
+    private readonly List<UiButton> _buttons = new(64);
+    private readonly List<UiFocusScope?> _buttonScopes = new(64);
+    private UiButton? _focused;
     private long _builtFrame = -1;
 
     private UiButton? _mouseButton;
+    private UiButton? _hovered;
     private readonly int[] _touchIds = new int[MaxPointers];
     private readonly UiButton?[] _touchButtons = new UiButton?[MaxPointers];
     private int _touchCount;
@@ -39,8 +47,10 @@ public sealed class UiEventSystem : EngineSystem
     protected internal override void OnSceneUnloaded()
     {
         _mouseButton = null;
+        _hovered = null;
         _touchCount = 0;
         _builtFrame = -1;
+        SetFocus(null);
     }
 
     internal void AddCanvas(Canvas canvas)
@@ -75,17 +85,20 @@ public sealed class UiEventSystem : EngineSystem
     public void RebuildDrawList()
     {
         _drawList.Clear();
+        _scopes.Clear();
+        _buttons.Clear();
+        _buttonScopes.Clear();
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
-            Walk(canvas.Transform, 1f, blocks: true, interactable: true);
+            Walk(canvas.Transform, 1f, blocks: true, interactable: true, scope: null);
         }
         _builtFrame = Host?.Clock.FrameCount ?? -1;
     }
 
-    private void Walk(Transform t, float alpha, bool blocks, bool interactable)
+    private void Walk(Transform t, float alpha, bool blocks, bool interactable, UiFocusScope? scope)
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -97,6 +110,11 @@ public sealed class UiEventSystem : EngineSystem
                 alpha *= g.Alpha;
                 blocks &= g.BlocksRaycasts;
                 interactable &= g.Interactable;
+            }
+            else if (components[i] is UiFocusScope f && f.IsActiveAndEnabled)
+            {
+                scope = f;
+                _scopes.Add(f);
             }
         }
         for (int i = 0; i < components.Count; i++)
@@ -115,11 +133,16 @@ public sealed class UiEventSystem : EngineSystem
                     break;
                 case UiButton b:
                     b.RefreshGroupState(interactable);
+                    _buttons.Add(b);
+                    _buttonScopes.Add(scope);
+                    break;
+                case UiGrid g:
+                    g.Arrange();
                     break;
             }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, interactable);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, interactable, scope);
     }
 
     private void SortCanvases()
@@ -210,6 +233,19 @@ public sealed class UiEventSystem : EngineSystem
         }
 
         HandleTouches(devices);
+        HandleKeyboard(devices);
+        Hover(devices.MousePosition);
+    }
+
+    /// <summary>The button under the mouse shows its hover look; the one it left shows its normal look again.</summary>
+    private void Hover(Vector2 mouse)
+    {
+        var over = ButtonAt(mouse);
+        if (over is not null && !over.CanClick) over = null;
+        if (ReferenceEquals(over, _hovered)) return;
+        if (_hovered is not null && !_hovered.IsDestroyed) _hovered.SetHovered(false);
+        _hovered = over;
+        over?.SetHovered(true);
     }
 
     private UiButton? PressAt(Vector2 point)
@@ -217,6 +253,7 @@ public sealed class UiEventSystem : EngineSystem
         var b = ButtonAt(point);
         if (b is null || !b.CanClick) return null;
         b.Press();
+        if (IndexInTopScope(b) >= 0) SetFocus(b);
         return b;
     }
 
@@ -273,6 +310,132 @@ public sealed class UiEventSystem : EngineSystem
                 }
             }
         }
+    }
+
+    // ---------- keyboard focus ----------
+
+    /// <summary>The button the keyboard would press, or null when no scope is up.</summary>
+    public UiButton? FocusedButton => _focused is not null && !_focused.IsDestroyed ? _focused : null;
+
+    /// <summary>The topmost live focus scope, as of the last layer walk.</summary>
+    public UiFocusScope? TopScope
+    {
+        get
+        {
+            EnsureBuilt();
+            return _scopes.Count > 0 ? _scopes[^1] : null;
+        }
+    }
+
+    /// <summary>Moves the focus to a button of the topmost scope; false when it is not one.</summary>
+    public bool Focus(UiButton button)
+    {
+        EnsureBuilt();
+        if (IndexInTopScope(button) < 0) return false;
+        SetFocus(button);
+        return true;
+    }
+
+    private void HandleKeyboard(InputDevices devices)
+    {
+        // The pointer may have opened or closed a popup: look at the layer as it stands now.
+        _builtFrame = -1;
+        EnsureBuilt();
+        var scope = _scopes.Count > 0 ? _scopes[^1] : null;
+        if (scope is null)
+        {
+            SetFocus(null);
+            return;
+        }
+        if (_focused is null || IndexInTopScope(_focused) < 0) SetFocus(FirstFocus(scope));
+        if (_focused is null) return;
+
+        bool shift = devices.IsDown(Key.LeftShift) || devices.IsDown(Key.RightShift);
+        if (devices.WasPressed(Key.Tab)) Step(shift ? -1 : 1);
+        else if (devices.WasPressed(Key.UpArrow)) MoveTowards(new Vector2(0f, -1f));
+        else if (devices.WasPressed(Key.DownArrow)) MoveTowards(new Vector2(0f, 1f));
+        else if (devices.WasPressed(Key.LeftArrow)) MoveTowards(new Vector2(-1f, 0f));
+        else if (devices.WasPressed(Key.RightArrow)) MoveTowards(new Vector2(1f, 0f));
+        else if (devices.WasPressed(Key.Enter) || devices.WasPressed(Key.Space))
+        {
+            var pressed = _focused;
+            pressed.Click();
+            _builtFrame = -1;
+        }
+        if (_focused is not null) scope.LastFocused = _focused;
+    }
+
+    private UiButton? FirstFocus(UiFocusScope scope)
+    {
+        var last = scope.LastFocused;
+        if (last is not null && IndexInTopScope(last) >= 0) return last;
+        var preferred = scope.DefaultButton;
+        if (preferred is not null && IndexInTopScope(preferred) >= 0) return preferred;
+        for (int i = 0; i < _buttons.Count; i++)
+            if (Usable(i, scope)) return _buttons[i];
+        return null;
+    }
+
+    /// <summary>The button's place in the walk when it belongs to the topmost scope and can be clicked, else -1.</summary>
+    private int IndexInTopScope(UiButton button)
+    {
+        if (_scopes.Count == 0) return -1;
+        var top = _scopes[^1];
+        for (int i = 0; i < _buttons.Count; i++)
+            if (ReferenceEquals(_buttons[i], button)) return Usable(i, top) ? i : -1;
+        return -1;
+    }
+
+    private bool Usable(int i, UiFocusScope scope) =>
+        ReferenceEquals(_buttonScopes[i], scope) && !_buttons[i].IsDestroyed && _buttons[i].CanClick;
+
+    /// <summary>The next (+1) or previous (-1) usable button of the scope in drawing order, wrapping round.</summary>
+    private void Step(int direction)
+    {
+        var scope = _scopes[^1];
+        int at = IndexInTopScope(_focused!);
+        int n = _buttons.Count;
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((at + direction * k) % n + n) % n;
+            if (Usable(i, scope))
+            {
+                SetFocus(_buttons[i]);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The nearest usable button whose centre lies that way (screen direction, y down), favouring ones straight ahead.</summary>
+    private void MoveTowards(Vector2 direction)
+    {
+        var scope = _scopes[^1];
+        var from = _focused!.Rect.ScreenRect.Center;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            if (!Usable(i, scope) || ReferenceEquals(_buttons[i], _focused)) continue;
+            var d = _buttons[i].Rect.ScreenRect.Center - from;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = _buttons[i];
+            }
+        }
+        if (best is not null) SetFocus(best);
+    }
+
+    private void SetFocus(UiButton? button)
+    {
+        if (ReferenceEquals(_focused, button)) return;
+        if (_focused is not null && !_focused.IsDestroyed) _focused.SetFocused(false);
+        _focused = button;
+        button?.SetFocused(true);
     }
 
     private int FindTouchSlot(int id)

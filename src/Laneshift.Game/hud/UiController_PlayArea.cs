@@ -9,6 +9,7 @@ using Laneshift.Engine.Storage;
 using Laneshift.Engine.Timing;
 using Laneshift.Engine.Tweening;
 using Laneshift.Engine.UI;
+using Laneshift.Game.Ads;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Progress;
 
@@ -167,8 +168,8 @@ public sealed class UiController_PlayArea : Component
         PlayClick();
         var audio = AudioManager.Instance;
         if (audio != null) audio.StopSound(audio.carAudioSource);
-        var adverts = HudLinks.LiveAdverts;
-        if (App.NetworkReachable && adverts is not null)
+        var adverts = AddmobAdds.instance;
+        if (App.NetworkReachable && adverts != null)
         {
             adverts.ShowInterstitialAd(_ => LoadScene(sceneIndex));
             return;
@@ -189,8 +190,8 @@ public sealed class UiController_PlayArea : Component
     /// <summary>The reward button: a rewarded advert; its coins come with <see cref="RewardsCoin"/> when it closes.</summary>
     public void ShowCoinrewards()
     {
-        var adverts = HudLinks.LiveAdverts;
-        if (!App.NetworkReachable || adverts is null)
+        var adverts = AddmobAdds.instance;
+        if (!App.NetworkReachable || adverts == null)
         {
             Log.Info(NoAdverts);
             return;

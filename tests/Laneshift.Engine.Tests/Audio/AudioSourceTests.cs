@@ -42,7 +42,7 @@ public sealed class AudioSourceTests : IDisposable
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void Play_EndsWithItsClip_UnlessLooping(bool loop, bool playingAfterASecond)
+    public void Play_ends_with_its_clip_unless_looping(bool loop, bool playingAfterASecond)
     {
         _source.Loop = loop;
         _source.Play();
@@ -55,7 +55,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData("object")]
     [InlineData("parent")]
     [InlineData("component")]
-    public void Deactivating_StopsEveryVoice_AndAnInactiveSourcePlaysNothing(string what)
+    public void Deactivating_stops_every_voice_and_an_inactive_source_plays_nothing(string what)
     {
         void Set(bool on)
         {
@@ -87,7 +87,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void OneShots_PlayOverTheClip_EndOnTheirOwn_AndFollowTheSourceVolume()
+    public void OneShots_play_over_the_clip_end_on_their_own_and_follow_the_source_volume()
     {
         _source.Volume = 0.5f;
         _source.PlayOneShot(_tenthSecond, 0.5f);
@@ -106,7 +106,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void SilentDevice_PlaysAFinishedHandedBackVoiceAgain_AndNeverOneStillPlaying()
+    public void SilentDevice_plays_a_finished_handed_back_voice_again_and_never_one_still_playing()
     {
         var device = new SilentAudioDevice();
         var first = device.Play(_tenthSecond, 1f, loop: false);
@@ -126,7 +126,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Stop_SilencesClipAndOneShots()
+    public void Stop_silences_clip_and_one_shots()
     {
         _source.Loop = true;
         _source.Play();
@@ -141,7 +141,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(-1f, 0f)]
     [InlineData(float.NaN, 0f)]
     [InlineData(0.3f, 0.3f)]
-    public void Volume_IsClampedToZeroToOne(float set, float expected)
+    public void Volume_is_clamped_to_zero_to_one(float set, float expected)
     {
         _source.Volume = set;
         Assert.Equal(expected, _source.Volume);

@@ -16,7 +16,7 @@ public class RandomAndRoundingTests
     public void RoundHalfEven(float value, int expected) => Assert.Equal(expected, MathX.RoundHalfEven(value));
 
     [Fact]
-    public void FloatDraws_StayWithinBothBounds_InEitherOrder()
+    public void FloatDraws_stay_within_both_bounds_in_either_order()
     {
         GameRandom.Seed(3);
         for (int i = 0; i < 10_000; i++)
@@ -30,7 +30,7 @@ public class RandomAndRoundingTests
     }
 
     [Fact]
-    public void IntDraws_ExcludeTheUpperBound_AndCoverTheRest()
+    public void IntDraws_exclude_the_upper_bound_and_cover_the_rest()
     {
         GameRandom.Seed(4);
         var seen = new HashSet<int>();
@@ -40,7 +40,7 @@ public class RandomAndRoundingTests
     }
 
     [Fact]
-    public void SameSeed_SameSequence()
+    public void SameSeed_same_sequence()
     {
         GameRandom.Seed(99);
         var a = Enumerable.Range(0, 20).Select(_ => GameRandom.Range(0, 1000)).ToArray();

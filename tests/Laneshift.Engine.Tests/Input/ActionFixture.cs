@@ -51,14 +51,12 @@ public sealed class EventLog
 /// <summary>A headless host for driving actions with simulated devices.</summary>
 public sealed class ActionHost : IDisposable
 {
-    public ActionHost()
-    {
-        Host = GameHost.CreateHeadless(new HostOptions { Seed = 1 });
-        Host.Frame();
-    }
+    private readonly HeadlessHost _test = new();
 
-    public GameHost Host { get; }
-    public SimulatedInput Input => Host.Input!;
+    public ActionHost() => Host.Frame();
+
+    public GameHost Host => _test.Host;
+    public SimulatedInput Input => _test.Input;
     public void Frame(int frames = 1) => Host.StepFrames(frames);
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _test.Dispose();
 }

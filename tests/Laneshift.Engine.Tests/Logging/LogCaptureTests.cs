@@ -5,7 +5,7 @@ namespace Laneshift.Engine.Tests.Logging;
 public class LogCaptureTests
 {
     [Fact]
-    public void FullRing_KeepsTheNewestLinesInOrder_AndCountsWhatItDropped()
+    public void FullRing_keeps_the_newest_lines_in_order_and_counts_what_it_dropped()
     {
         var log = new LogCapture(capacity: 3);
         for (int i = 0; i < 5; i++) log.Write(LogLevel.Information, "line " + i);
@@ -16,7 +16,7 @@ public class LogCaptureTests
     }
 
     [Fact]
-    public void ChattyLines_AllocateNothing_OnceTheRingIsFull()
+    public void ChattyLines_allocate_nothing_once_the_ring_is_full()
     {
         var log = new LogCapture(capacity: 64);
         const string line = "car is nearest";
@@ -26,7 +26,7 @@ public class LogCaptureTests
     }
 
     [Fact]
-    public void Lines_ArePassedOnToTheNextSink_WithTheirLevel()
+    public void Lines_are_passed_on_to_the_next_sink_with_their_level()
     {
         var next = new LogCapture();
         var log = new LogCapture(next);

@@ -190,7 +190,7 @@ public class BodyTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void MovePosition_and_MoveRotation_take_effect_in_the_next_step(bool kinematic)
+    public void Moving_position_and_rotation_takes_effect_in_the_next_step(bool kinematic)
     {
         using var host = PhysicsScene.Start(() => PhysicsScene.Body("Mover", Vector3.Zero, gravity: false).IsKinematic = kinematic);
         var rb = PhysicsScene.Find<RigidBody>("Mover");

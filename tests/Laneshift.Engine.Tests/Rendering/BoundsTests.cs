@@ -12,7 +12,7 @@ public class BoundsTests
     [InlineData(2.01f, 0f, 0f, false)] // just apart along x
     [InlineData(0f, 0f, -2.5f, false)] // apart along z
     [InlineData(1.5f, 1.5f, 1.5f, true)]
-    public void Intersects_CountsTouchingAsOverlap(float x, float y, float z, bool expected)
+    public void Intersects_counts_touching_as_overlap(float x, float y, float z, bool expected)
     {
         var a = new Bounds(Vector3.Zero, new Vector3(2f));
         var b = new Bounds(new Vector3(x, y, z), new Vector3(2f));
@@ -21,7 +21,7 @@ public class BoundsTests
     }
 
     [Fact]
-    public void Encapsulate_GrowsToHoldPointsAndBoxes()
+    public void Encapsulate_grows_to_hold_points_and_boxes()
     {
         var b = new Bounds(Vector3.Zero, Vector3.Zero);
         b.Encapsulate(new Vector3(2, -1, 0));
@@ -33,7 +33,7 @@ public class BoundsTests
     }
 
     [Fact]
-    public void Transformed_EnclosesTheTurnedBox()
+    public void Transformed_encloses_the_turned_box()
     {
         var b = new Bounds(Vector3.Zero, new Vector3(2, 2, 4));
         var m = Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10, 0, 0);
@@ -48,7 +48,7 @@ public class BoundsTests
     [InlineData(0f, 5f, -10f, 0f, 0f, 1f, false, 0f)]
     [InlineData(0f, 0f, 0f, 1f, 0f, 0f, true, 0f)] // starts inside
     [InlineData(0f, 0f, 10f, 0f, 0f, 1f, false, 0f)] // points away
-    public void IntersectRay_GivesTheEntryDistance(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, float distance)
+    public void IntersectRay_gives_the_entry_distance(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, float distance)
     {
         var b = new Bounds(Vector3.Zero, new Vector3(2f));
         Assert.Equal(hit, b.IntersectRay(new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz)), out float d));

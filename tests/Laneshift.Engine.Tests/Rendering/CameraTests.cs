@@ -14,7 +14,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Main_IsTheFirstEnabledTaggedCamera_ElseTheFirstCamera()
+    public void Main_is_the_first_enabled_tagged_camera_else_the_first_camera()
     {
         Camera plain = null!, tagged = null!, second = null!;
         using var host = TestScene.Start(_ =>
@@ -38,7 +38,7 @@ public class CameraTests
     [InlineData(-3f, 0f, -1, 0)] // -x: left half
     [InlineData(0f, 3f, 0, -1)]  // +y: upper half (screen y grows downwards)
     [InlineData(0f, -3f, 0, 1)]
-    public void WorldToScreenPoint_PutsXRightAndYUp(float x, float y, int sideX, int sideY)
+    public void WorldToScreenPoint_puts_x_right_and_y_up(float x, float y, int sideX, int sideY)
     {
         Camera cam = null!;
         using var host = TestScene.Start(_ => cam = MakeCamera("cam", Camera.MainCameraTag));
@@ -51,7 +51,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ScreenPointToRay_GoesBackThroughTheSameWorldPoint()
+    public void ScreenPointToRay_goes_back_through_the_same_world_point()
     {
         Camera cam = null!;
         using var host = TestScene.Start(_ =>
@@ -81,7 +81,7 @@ public class CameraTests
     [InlineData(60f, 0f, 50f, false)]    // off to the right
     [InlineData(0f, 0f, 0.5f, true)]     // straddles the near plane
     [InlineData(52f, 0f, 50f, true)]     // partly inside at the right edge
-    public void IsVisible_TestsBoxesAgainstTheViewVolume(float x, float y, float z, bool expected)
+    public void IsVisible_tests_boxes_against_the_view_volume(float x, float y, float z, bool expected)
     {
         Camera cam = null!;
         using var host = TestScene.Start(_ => cam = MakeCamera("cam"));
@@ -89,7 +89,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void RenderSettings_StartEachSceneFromTheDefaults()
+    public void RenderSettings_start_each_scene_from_the_defaults()
     {
         using var host = TestScene.Start(_ =>
         {

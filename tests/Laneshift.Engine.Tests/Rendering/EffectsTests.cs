@@ -8,7 +8,7 @@ namespace Laneshift.Engine.Tests.Rendering;
 public class EffectsTests
 {
     [Fact]
-    public void ParticleBurst_PlaysWhenEnabled_DiesAfterItsLifetime_AndWaitsWhilePaused()
+    public void ParticleBurst_plays_when_enabled_dies_after_its_lifetime_and_waits_while_paused()
     {
         ParticleBurst burst = null!;
         using var host = TestScene.Start(_ =>
@@ -43,7 +43,7 @@ public class EffectsTests
     }
 
     [Fact]
-    public void ParticleColour_FadesFromStartToEnd()
+    public void ParticleColour_fades_from_start_to_end()
     {
         var burst = new ParticleBurst { Color = new Vector4(1, 0, 0, 1), EndColor = new Vector4(0, 0, 1, 0) };
         var p = new Particle { Age = 0.25f, Lifetime = 1f };
@@ -51,7 +51,7 @@ public class EffectsTests
     }
 
     [Fact]
-    public void Decal_LiesJustAboveTheSurfaceItPointsAt()
+    public void Decal_lies_just_above_the_surface_it_points_at()
     {
         DecalProjector decal = null!;
         using var host = TestScene.Start(_ =>

@@ -7,7 +7,7 @@ namespace Laneshift.Engine.Tests.Rendering;
 public class MaterialAndRendererTests
 {
     [Fact]
-    public void EmissionKeywordAndColour_AreKeptAndCopiedByClone()
+    public void EmissionKeywordAndColour_are_kept_and_copied_by_clone()
     {
         var m = new Material("head lights", new Vector4(1, 1, 1, 1));
         Assert.False(m.IsKeywordEnabled("_EMISSION"));
@@ -26,7 +26,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void ColourProperty_IsTheMainColour()
+    public void ColourProperty_is_the_main_colour()
     {
         var m = new Material("body");
         m.SetColor("_Color", new Vector4(0.2f, 0.4f, 0.6f, 1f));
@@ -35,7 +35,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void Materials_GivesOwnCopiesOnce_LeavingTheSharedOnesAlone()
+    public void Materials_gives_own_copies_once_leaving_the_shared_ones_alone()
     {
         var body = new Material("body");
         var lights = new Material("lights");
@@ -65,7 +65,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void RendererBounds_FollowTheObjectInWorldSpace()
+    public void RendererBounds_follow_the_object_in_world_space()
     {
         MeshRenderer r = null!;
         using var host = TestScene.Start(_ =>
@@ -81,7 +81,7 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
-    public void Texture_KeepsRgbaRowsFromTheTop_AndCountsChanges()
+    public void Texture_keeps_rgba_rows_from_the_top_and_counts_changes()
     {
         var t = new Texture(4, 2, "rim");
         int v = t.Version;
@@ -96,7 +96,7 @@ public class MaterialAndRendererTests
     [Theory]
     [InlineData("#FF8000", 1f, 0.50196f, 0f, 1f)]
     [InlineData("33333380", 0.2f, 0.2f, 0.2f, 0.50196f)]
-    public void Rgba_ReadsHexColours(string hex, float r, float g, float b, float a)
+    public void Rgba_reads_hex_colours(string hex, float r, float g, float b, float a)
     {
         var c = Rgba.FromHex(hex);
         Assert.Equal(r, c.X, 4);
@@ -109,7 +109,7 @@ public class MaterialAndRendererTests
 public class RendererRegistryTests
 {
     [Fact]
-    public void OnlyLiveRenderers_AreDrawn_AndTheyFindAFilterAddedAfterThem()
+    public void OnlyLiveRenderers_are_drawn_and_they_find_a_filter_added_after_them()
     {
         MeshRenderer r = null!;
         var box = MeshBuilder.Cube();

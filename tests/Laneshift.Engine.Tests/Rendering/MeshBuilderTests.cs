@@ -19,7 +19,7 @@ public class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void EveryFace_IsWoundClockwiseFromOutside_AndAgreesWithItsNormals(string shape)
+    public void EveryFace_is_wound_clockwise_from_outside_and_agrees_with_its_normals(string shape)
     {
         var mesh = Build(shape);
         Assert.True(mesh.IsValid(out var problem), problem);
@@ -45,7 +45,7 @@ public class MeshBuilderTests
     [InlineData(Axis.X, 0.15f, 0.5f, 0.5f)]
     [InlineData(Axis.Y, 0.5f, 0.15f, 0.5f)]
     [InlineData(Axis.Z, 0.5f, 0.5f, 0.15f)]
-    public void Cylinder_RunsAlongItsAxis(Axis axis, float ex, float ey, float ez)
+    public void Cylinder_runs_along_its_axis(Axis axis, float ex, float ey, float ez)
     {
         var mesh = MeshBuilder.Cylinder(0.5f, 0.3f, 16, axis);
         var e = mesh.Bounds.Extents;
@@ -55,7 +55,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Box_HasTheGivenSize_AndSixMappedFaces()
+    public void Box_has_the_given_size_and_six_mapped_faces()
     {
         var box = MeshBuilder.Box(new Vector3(2f, 1f, 4f));
         Assert.Equal(24, box.VertexCount);
@@ -66,7 +66,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Plane_LiesFlatFacingUp_WidthAlongX_LengthAlongZ()
+    public void Plane_lies_flat_facing_up_width_along_x_length_along_z()
     {
         var plane = MeshBuilder.Plane(3f, 5f);
         Assert.Equal(new Vector3(1.5f, 0f, 2.5f), plane.Bounds.Extents);
@@ -77,7 +77,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Merge_PlacesTintsAndSortsPartsIntoSubMeshes()
+    public void Merge_places_tints_and_sorts_parts_into_sub_meshes()
     {
         var cube = MeshBuilder.Cube(1f);
         var red = new Vector4(1, 0, 0, 1);
@@ -97,7 +97,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Merge_WithAMirroringTransform_KeepsFacesPointingOut()
+    public void Merge_with_a_mirroring_transform_keeps_faces_pointing_out()
     {
         var box = MeshBuilder.Box(Vector3.One);
         var merged = MeshBuilder.Merge("mirrored", new MeshPart(box, Matrix4x4.CreateScale(-1f, 1f, 1f)));
@@ -113,7 +113,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Mesh_RefusesIndicesOutsideItsVertices_AndCountsEveryChange()
+    public void Mesh_refuses_indices_outside_its_vertices_and_counts_every_change()
     {
         var mesh = new Mesh("tri") { Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX } };
         int before = mesh.Version;
@@ -131,7 +131,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void RecalculateNormals_PointsOutOfClockwiseFaces()
+    public void RecalculateNormals_points_out_of_clockwise_faces()
     {
         var mesh = new Mesh("quad")
         {

@@ -3,7 +3,7 @@ namespace Laneshift.Engine.Tests.Routines;
 public class MainThreadQueueTests
 {
     [Fact]
-    public void WorkFromOtherThreads_RunsOnTheMainLoop_InOrderRaised()
+    public void WorkFromOtherThreads_runs_on_the_main_loop_in_order_raised()
     {
         using var host = TestHost.Empty();
         int mainThread = Environment.CurrentManagedThreadId;
@@ -27,7 +27,7 @@ public class MainThreadQueueTests
     }
 
     [Fact]
-    public void AwaitInsideAFrame_ResumesOnTheMainLoop()
+    public void AwaitInsideAFrame_resumes_on_the_main_loop()
     {
         using var host = TestHost.Empty();
         int mainThread = Environment.CurrentManagedThreadId;

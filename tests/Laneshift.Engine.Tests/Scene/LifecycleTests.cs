@@ -6,7 +6,7 @@ namespace Laneshift.Engine.Tests.SceneModel;
 public class LifecycleTests
 {
     [Fact]
-    public void LoadedScene_CreatesAndEnablesEveryObject_BeforeAnyFirstFrame()
+    public void LoadedScene_creates_and_enables_every_object_before_any_first_frame()
     {
         var journal = new List<string>();
         using var host = TestHost.Start(_ =>
@@ -31,7 +31,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Instantiate_CreatesAndEnablesAtOnce_FirstFrameBeforeNextPerFrameWork()
+    public void Instantiate_creates_and_enables_at_once_first_frame_before_next_per_frame_work()
     {
         var journal = new List<string>();
         using var host = TestHost.Empty();
@@ -54,7 +54,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Template_FieldsSetByBuilder_AreSeenInCreated()
+    public void Template_fields_set_by_builder_are_seen_in_created()
     {
         using var host = TestHost.Empty();
         string? seen = null;
@@ -76,7 +76,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_IsDeferredToEndOfFrame_ThenReadsAsEmpty()
+    public void Destroy_is_deferred_to_end_of_frame_then_reads_as_empty()
     {
         var journal = new List<string>();
         SceneObject? victim = null;
@@ -103,7 +103,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_WithDelay_WaitsScaledSeconds()
+    public void Destroy_with_delay_waits_scaled_seconds()
     {
         using var host = TestHost.Empty();
         host.Frame();
@@ -116,7 +116,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Deactivate_DisablesChildren_AndReactivateEnablesWithoutSecondFirstFrame()
+    public void Deactivate_disables_children_and_reactivate_enables_without_second_first_frame()
     {
         var journal = new List<string>();
         SceneObject? parent = null;
@@ -145,7 +145,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObject_IsNotCreatedUntilFirstActivated()
+    public void InactiveObject_is_not_created_until_first_activated()
     {
         var journal = new List<string>();
         SceneObject? o = null;
@@ -167,7 +167,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledComponent_GetsNoPerFrameWork()
+    public void DisabledComponent_gets_no_per_frame_work()
     {
         var journal = new List<string>();
         Recorder? r = null;
@@ -187,7 +187,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ExceptionInComponent_IsLogged_AndOthersStillRun()
+    public void ExceptionInComponent_is_logged_and_others_still_run()
     {
         int ran = 0;
         using var host = TestHost.Start(_ =>
@@ -214,7 +214,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Lookups_ByTypeTagAndName_SkipInactiveUnlessAsked()
+    public void Lookups_by_type_tag_and_name_skip_inactive_unless_asked()
     {
         using var host = TestHost.Start(_ =>
         {

@@ -45,7 +45,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void SurvivingService_StaysThroughLoads_AndDuplicateRemovesItself()
+    public void SurvivingService_stays_through_loads_and_duplicate_removes_itself()
     {
         using var host = TwoScenes(survives: true);
         var first = Service.Instance;
@@ -60,7 +60,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void SingletonInStaticField_IsTakenOverByNextInstance_AfterLoad()
+    public void SingletonInStaticField_is_taken_over_by_next_instance_after_load()
     {
         using var host = TwoScenes(survives: false);
         var first = Service.Instance!;
@@ -71,7 +71,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void Load_HappensAtEndOfFrame_AndUnknownIndexIsRefused()
+    public void Load_happens_at_end_of_frame_and_unknown_index_is_refused()
     {
         using var host = TwoScenes(survives: false);
         host.Frame();
@@ -87,7 +87,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void StartingAtAnotherScene_BringsTheServicesSceneSurvivorsFirst()
+    public void StartingAtAnotherScene_brings_the_services_scene_survivors_first()
     {
         Service.Instance = null;
         using var host = GameHost.CreateHeadless(new HostOptions

@@ -10,7 +10,7 @@ public class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void Axes_YawRightTurnsForwardTowardsPlusX()
+    public void Axes_yaw_right_turns_forward_towards_plus_x()
     {
         using var host = TestHost.Empty();
         var t = new SceneObject().Transform;
@@ -27,7 +27,7 @@ public class TransformTests
     [InlineData(0, 270, 0)]
     [InlineData(350, 5, 180)]
     [InlineData(45, 0, 0)]
-    public void EulerAngles_RoundTrip(float x, float y, float z)
+    public void EulerAngles_round_trip(float x, float y, float z)
     {
         var q = MathX.Euler(x, y, z);
         var back = MathX.ToEuler(q);
@@ -35,7 +35,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Parenting_KeepsWorldPose_OrLocalValues()
+    public void Parenting_keeps_world_pose_or_local_values()
     {
         using var host = TestHost.Empty();
         var parent = new SceneObject("p").Transform;
@@ -61,7 +61,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void LookAt_PointsForwardAtTarget_WithUpNearHint()
+    public void LookAt_points_forward_at_target_with_up_near_hint()
     {
         using var host = TestHost.Empty();
         var t = new SceneObject().Transform;
@@ -72,7 +72,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Rotate_SelfAndWorldAxesDiffer()
+    public void Rotate_self_and_world_axes_differ()
     {
         using var host = TestHost.Empty();
         var a = new SceneObject().Transform;
@@ -85,7 +85,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Forward_CanBeSet()
+    public void Forward_can_be_set()
     {
         using var host = TestHost.Empty();
         var t = new SceneObject().Transform;

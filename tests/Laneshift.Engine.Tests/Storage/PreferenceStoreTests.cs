@@ -28,7 +28,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_KeepTheirTypes_AcrossReopen()
+    public void Values_keep_their_types_across_reopen()
     {
         using (var store = OpenStore())
         {
@@ -72,7 +72,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("string", "int")]
     [InlineData("string", "float")]
     [InlineData("absent", "int")]
-    public void Get_OfAnotherTypeOrAbsentKey_ReturnsTheDefault(string storedAs, string readAs)
+    public void Get_of_another_type_or_absent_key_returns_the_default(string storedAs, string readAs)
     {
         using var store = OpenStore();
         switch (storedAs)
@@ -91,7 +91,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_AreSeenAtOnce_ButReachTheFileOnlyWhenSaved()
+    public void Writes_are_seen_at_once_but_reach_the_file_only_when_saved()
     {
         var store = OpenStore();
         store.SetInt("a", 1);
@@ -115,7 +115,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_CommitsEveryPendingWrite_InOneTransaction()
+    public void Save_commits_every_pending_write_in_one_transaction()
     {
         using var store = OpenStore();
         int commits = 0;
@@ -134,7 +134,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_ThatFails_CommitsNothing_AndKeepsTheWritesForTheNextSave()
+    public void Save_that_fails_commits_nothing_and_keeps_the_writes_for_the_next_save()
     {
         using var store = OpenStore();
         store.SetInt("early", 1);
@@ -200,7 +200,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamageKinds))]
-    public void DamagedStore_IsMovedAsideWithAWarning_AndTheGameStartsWithDefaults(string kind)
+    public void DamagedStore_is_moved_aside_with_a_warning_and_the_game_starts_with_defaults(string kind)
     {
         Damage(kind);
         byte[]? original = File.Exists(_folder.DbPath) ? File.ReadAllBytes(_folder.DbPath) : null;
@@ -230,7 +230,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DamagedTwice_KeepsBothCopies()
+    public void DamagedTwice_keeps_both_copies()
     {
         File.WriteAllText(_folder.DbPath, new string('x', 4096));
         OpenStore().Dispose();
@@ -244,7 +244,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingFolders_AreCreated()
+    public void MissingFolders_are_created()
     {
         string path = Path.Combine(_folder.Root, "a", "b", "prefs.db");
         using (var store = PreferenceStore.Open(path))
@@ -258,7 +258,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnusableFolder_FallsBackToMemory_WithAWarning()
+    public void UnusableFolder_falls_back_to_memory_with_a_warning()
     {
         string blocker = Path.Combine(_folder.Root, "file");
         File.WriteAllText(blocker, "not a folder");

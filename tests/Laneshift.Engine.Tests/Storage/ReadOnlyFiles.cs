@@ -9,7 +9,7 @@ namespace Laneshift.Tests.Support;
 /// (CAP_DAC_OVERRIDE and CAP_FOWNER), so the test sees what a player without write access sees.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-public static partial class ReadOnlyFiles
+public static class ReadOnlyFiles
 {
     private const uint CapabilityVersion3 = 0x20080522;
     private const int CapDacOverride = 1;
@@ -48,34 +48,40 @@ public static partial class ReadOnlyFiles
     }
 
     /// <summary>Runs <paramref name="body"/> on this thread with permission bits binding even for root.</summary>
-    public static unsafe T AsOrdinaryUser<T>(Func<T> body)
+    public static T AsOrdinaryUser<T>(Func<T> body)
     {
         if (!OperatingSystem.IsLinux() || geteuid() != 0) return body();
         var header = new CapHeader { Version = CapabilityVersion3 };
-        var saved = stackalloc CapData[2];
-        var dropped = stackalloc CapData[2];
-        Assert.True(capget(&header, saved) == 0, $"capget failed ({Marshal.GetLastPInvokeError()})");
-        dropped[0] = saved[0];
-        dropped[1] = saved[1];
-        dropped[0].Effective &= ~((1u << CapDacOverride) | (1u << CapFowner));
-        Assert.True(capset(&header, dropped) == 0, $"capset failed ({Marshal.GetLastPInvokeError()})");
+        var saved = new CapSets();
+        Assert.True(capget(ref header, ref saved) == 0, $"capget failed ({Marshal.GetLastPInvokeError()})");
+        var dropped = saved;
+        dropped.Low.Effective &= ~((1u << CapDacOverride) | (1u << CapFowner));
+        Assert.True(capset(ref header, ref dropped) == 0, $"capset failed ({Marshal.GetLastPInvokeError()})");
         try
         {
             return body();
         }
         finally
         {
-            Assert.True(capset(&header, saved) == 0, $"capset could not restore ({Marshal.GetLastPInvokeError()})");
+            Assert.True(capset(ref header, ref saved) == 0, $"capset could not restore ({Marshal.GetLastPInvokeError()})");
         }
     }
 
-    [LibraryImport("libc")]
-    private static partial uint geteuid();
+    /// <summary>The two 32-bit halves of the capability sets.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct CapSets
+    {
+        public CapData Low;
+        public CapData High;
+    }
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
 
     // Both act on the calling thread only.
-    [LibraryImport("libc", SetLastError = true)]
-    private static unsafe partial int capget(CapHeader* header, CapData* data);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int capget(ref CapHeader header, ref CapSets data);
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static unsafe partial int capset(CapHeader* header, CapData* data);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int capset(ref CapHeader header, ref CapSets data);
 }

@@ -60,7 +60,7 @@ public sealed class StoreCrashTests : IDisposable
     }
 
     [Fact]
-    public void KilledWriter_KeepsEverySavedValue_AndLeavesAReadableStore()
+    public void KilledWriter_keeps_every_saved_value_and_leaves_a_readable_store()
     {
         int reported = RunProbeAndKill(saves: 300);
 

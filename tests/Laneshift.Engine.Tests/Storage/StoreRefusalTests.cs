@@ -59,11 +59,11 @@ public sealed class StoreRefusalTests : IDisposable
     [InlineData(raw.SQLITE_PERM, false)]
     [InlineData(raw.SQLITE_READONLY, false)]
     [InlineData(raw.SQLITE_AUTH, false)]
-    public void OnlySqlitesVerdictOfDamage_CountsAsDamage(int code, bool damage) =>
+    public void Only_sqlites_verdict_of_damage_counts_as_damage(int code, bool damage) =>
         Assert.Equal(damage, PreferenceStore.IsDamage(new SqliteException("x", code)));
 
     [Fact]
-    public void FullDisk_KeepsTheFileAndItsValues_WarnsOnce_AndSavesOnceThereIsRoom()
+    public void A_full_disk_keeps_the_file_and_its_values_warns_once_and_saves_once_there_is_room()
     {
         SeedProgress();
         using var store = OpenStore();
@@ -115,7 +115,7 @@ public sealed class StoreRefusalTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void RefusedFile_StaysInPlace_AndItsValuesStayInPlay_WithOneWarning(string refusal)
+    public void A_refused_file_stays_in_place_and_its_values_stay_in_play_with_one_warning(string refusal)
     {
         SeedProgress();
         byte[] before = File.ReadAllBytes(_folder.DbPath);
@@ -158,7 +158,7 @@ public sealed class StoreRefusalTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    public void OneBadRow_CostsOnlyThatRow_WithAWarningNamingItsKey(string damage, string reason)
+    public void One_bad_row_costs_only_that_row_with_a_warning_naming_its_key(string damage, string reason)
     {
         SeedProgress();
         Exec(_folder.DbPath, damage);

@@ -42,7 +42,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void FixedSteps_RunAtFiftyHertz_UnderSixtyHertzFrames()
+    public void FixedSteps_run_at_fifty_hertz_under_sixty_hertz_frames()
     {
         Stepper? s = null;
         using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
@@ -53,7 +53,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void TimeScaleZero_StopsFixedStepsAndScaledRoutines_WhileSequencesAndUnscaledTimeGoOn()
+    public void TimeScaleZero_stops_fixed_steps_and_scaled_routines_while_sequences_and_unscaled_time_go_on()
     {
         Stepper? s = null;
         using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
@@ -79,7 +79,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void ScaledWait_EndsAfterItsSeconds()
+    public void ScaledWait_ends_after_its_seconds()
     {
         Stepper? s = null;
         using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
@@ -92,7 +92,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void Routines_StopWithTheirComponent_AndWhenTheObjectIsDeactivated()
+    public void Routines_stop_with_their_component_and_when_the_object_is_deactivated()
     {
         Stepper? s = null;
         using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
@@ -115,7 +115,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void Sequence_IsDroppedWhenItsComponentIsDestroyed()
+    public void Sequence_is_dropped_when_its_component_is_destroyed()
     {
         Stepper? s = null;
         using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
@@ -133,7 +133,7 @@ public class TimeScaleTests
     }
 
     [Fact]
-    public void RealDelay_WaitsRealMilliseconds_NotFrames()
+    public void RealDelay_waits_real_milliseconds_not_frames()
     {
         Stepper? s = null;
         using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());

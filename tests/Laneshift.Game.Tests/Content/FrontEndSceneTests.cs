@@ -10,9 +10,9 @@ namespace Laneshift.Game.Tests.Content;
 public class FrontEndSceneTests
 {
     [Fact]
-    public void FrontEnd_ShowsTheTitleOverTheRoad_WithTheMusicPlaying()
+    public void FrontEnd_shows_the_title_over_the_road_with_the_music_playing()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         Assert.Equal("LANESHIFT", SceneObject.Find("Title")!.GetComponent<Label>()!.Text);
         Assert.NotNull(Camera.Main);
         Assert.True(game.Audio.musicSource!.IsPlaying);
@@ -20,15 +20,18 @@ public class FrontEndSceneTests
     }
 
     [Fact]
-    public void DriveButton_ClicksThrough_ToTheCityRun_KeepingTheAudioService()
+    public void PlayButton_clicks_through_the_garage_to_the_city_run_keeping_the_audio_service()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var audio = game.Audio;
+        UiQuery.Click(game.Host, "PlayButton");
+        Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.Garage, 10));
+        game.Host.StepFrames(2);
         UiQuery.Click(game.Host, "DriveButton");
         Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));
         game.Host.StepFrames(3);
         Assert.Same(audio, AudioManager.Instance);
         Assert.NotNull(SceneObject.FindFirst<CarController>());
-        Assert.Equal(1, audio.sfsSource!.OneShotsPlayed);
+        Assert.Equal(2, audio.sfsSource!.OneShotsPlayed); // PLAY and DRIVE
     }
 }

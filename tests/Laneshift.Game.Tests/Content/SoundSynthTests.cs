@@ -31,7 +31,7 @@ public sealed class SoundSynthTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void EveryClip_IsAudible_InRange_AndOfASensibleLength(string name, float minSeconds, float maxSeconds)
+    public void EveryClip_is_audible_in_range_and_of_a_sensible_length(string name, float minSeconds, float maxSeconds)
     {
         var clip = Get(name);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
@@ -50,7 +50,7 @@ public sealed class SoundSynthTests
     [Theory]
     [InlineData("music")]
     [InlineData("engine")]
-    public void Loops_JoinWithoutAJump(string name)
+    public void Loops_join_without_a_jump(string name)
     {
         var s = Get(name).Samples;
         float biggestStep = 0f;
@@ -59,7 +59,7 @@ public sealed class SoundSynthTests
     }
 
     [Fact]
-    public void Clips_AreMadeOncePerProcess()
+    public void Clips_are_made_once_per_process()
     {
         Assert.Same(SoundSynth.Sounds, SoundSynth.Sounds);
         Assert.Equal(SoundSynth.Coin().Samples, SoundSynth.Sounds.Coin.Samples); // deterministic

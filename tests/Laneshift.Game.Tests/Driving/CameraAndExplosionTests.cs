@@ -1,3 +1,5 @@
+using Laneshift.Engine.Input;
+using Laneshift.Engine.Ads;
 using System.Numerics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Physics;
@@ -46,7 +48,7 @@ public sealed class CameraAndExplosionTests
     [Fact]
     public void An_explosion_hides_the_model_and_throws_every_part_upwards()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         CarExplode? explode = null;
         RigidBody[] parts = Array.Empty<RigidBody>();
         SceneObject? intact = null;
@@ -86,7 +88,7 @@ public sealed class CameraAndExplosionTests
     [Fact]
     public void Restart_on_the_game_over_popup_reloads_the_run_with_a_new_car()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var first = run.Car;
         run.SetSpeed(60f);
         SceneObject? other = null;
@@ -95,6 +97,9 @@ public sealed class CameraAndExplosionTests
         Assert.True(run.Host.RunUntil(() => GameTime.Scale == 0f, 400));
         run.Host.StepSeconds(4f); // the reveal runs on unscaled time
         UiQuery.Click(run.Host, "RestartButton");
+        // The restart shows the interstitial that loaded meanwhile; the run reloads once it is closed.
+        Assert.NotNull(AdvertCard.Showing);
+        run.Host.Input!.Tap(Key.Enter);
         Assert.True(run.Host.RunUntil(() => SceneObject.FindFirst<CarController>() is { } car && car != first, 30));
         Assert.True(first == null);
         Assert.Equal(1f, GameTime.Scale);

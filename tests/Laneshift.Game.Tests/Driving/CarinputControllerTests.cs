@@ -37,7 +37,7 @@ public class CarinputControllerTests : IDisposable
     private static Call C(string handler, ActionPhase phase, float x = 0, float y = 0) => new(handler, phase, new Vector2(x, y));
 
     [Fact]
-    public void S_moves_back_and_brakes_at_once_and_releasing_it_cancels_both()
+    public void The_s_key_moves_back_and_brakes_at_once_and_releasing_it_cancels_both()
     {
         Driving();
         _host.Input.Press(Key.S);
@@ -56,7 +56,7 @@ public class CarinputControllerTests : IDisposable
     [InlineData("Space")]
     [InlineData("RightMouse")]
     [InlineData("S")]
-    public void Space_the_right_mouse_button_and_S_each_brake(string control)
+    public void Space_the_right_mouse_button_and_the_s_key_each_brake(string control)
     {
         var controls = Driving();
         _host.Hold(control);

@@ -11,7 +11,7 @@ namespace Laneshift.Game.Tests.Driving;
 /// <summary>Touching traffic: the scores, the crash sequence at 25 or more, and nothing more below.</summary>
 public sealed class CrashTests
 {
-    private static SceneObject TrafficCar(RunHost run, Vector3 at)
+    private static SceneObject TrafficCar(GameFixture run, Vector3 at)
     {
         SceneObject? o = null;
         run.Host.Invoke(() =>
@@ -25,7 +25,7 @@ public sealed class CrashTests
     [Fact]
     public void A_crash_at_60_with_500_5_driven_offers_498_5_shows_498_and_pauses_with_the_popup_about_2_6_s_later()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var other = TrafficCar(run, TrafficCars.ParkedPosition);
         var car = run.Car;
         car.isMoveCar = true;
@@ -70,7 +70,7 @@ public sealed class CrashTests
     [Fact]
     public void A_crash_below_25_stores_the_scores_and_freezes_the_texts_but_the_run_goes_on()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var other = TrafficCar(run, TrafficCars.ParkedPosition);
         var car = run.Car;
         car.isMoveCar = true;
@@ -91,7 +91,7 @@ public sealed class CrashTests
         Assert.Equal(speedText, run.Hud.speedTxt.Text);
         Assert.Equal(20f, car.currentSpeed);
         // The engine loop no longer starts.
-        run.Host.Input!.Press(Engine.Input.Key.D);
+        run.Input.Press(Engine.Input.Key.D);
         run.Host.Frame();
         Assert.False(run.Audio.carAudioSource!.IsPlaying);
     }
@@ -99,7 +99,7 @@ public sealed class CrashTests
     [Fact]
     public void Touching_anything_but_traffic_does_nothing()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var wall = SceneObject.FindWithTag(RoadLayout.LeftWallTag)!;
         run.SetSpeed(60f);
         run.Host.Invoke(() => run.Car.Touch(wall));
@@ -111,7 +111,7 @@ public sealed class CrashTests
     [Fact]
     public void Driving_into_a_traffic_car_ends_the_run_with_the_game_over_popup()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.SetSpeed(60f);
         var p = run.Car.Transform.Position;
         TrafficCar(run, new Vector3(p.X, -0.1f, p.Z + 12f));

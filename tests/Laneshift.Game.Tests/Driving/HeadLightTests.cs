@@ -13,7 +13,7 @@ public sealed class HeadLightTests
     [Fact]
     public void Dipper_lights_the_beams_and_the_lamp_material_while_held_and_tells_the_traffic_once()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var car = run.Car;
         int told = 0;
         TraficController.CheckTrafficDelegate listener = () => told++;
@@ -21,7 +21,7 @@ public sealed class HeadLightTests
         try
         {
             var shared = car.objectRenderer!.SharedMaterials[CarModels.LampSlot];
-            run.Host.Input!.Press(Key.F);
+            run.Input.Press(Key.F);
             run.Host.StepFrames(20);
             Assert.Equal(1, told);
             Assert.True(car.lite_1!.ActiveSelf && car.lite_2!.ActiveSelf);
@@ -32,7 +32,7 @@ public sealed class HeadLightTests
             Assert.Equal(PlayerCarTemplate.HeadLightsOff, shared.GetColor(Material.EmissionColorProperty));
             Assert.Same(run.Audio.dipper, run.Audio.sfsSource!.LastOneShot);
 
-            run.Host.Input.Release(Key.F);
+            run.Input.Release(Key.F);
             run.Host.Frame();
             Assert.False(car.lite_1.ActiveSelf || car.lite_2.ActiveSelf);
             Assert.Equal(car.emissionColorOff, own.GetColor(Material.EmissionColorProperty));
@@ -46,7 +46,7 @@ public sealed class HeadLightTests
     [InlineData(4)]
     public void An_emission_index_outside_the_materials_warns_and_changes_nothing(int index)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var renderer = run.Car.objectRenderer!;
         var before = renderer.Materials[CarModels.LampSlot].GetColor(Material.EmissionColorProperty);
         run.Car.EmissionColorChange(new Vector4(1f, 0f, 1f, 1f), index, renderer);

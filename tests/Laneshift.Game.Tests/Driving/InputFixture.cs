@@ -1,6 +1,7 @@
 using System.Numerics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Input;
+using Laneshift.Engine.Testing;
 
 namespace Laneshift.Game.Tests.Driving;
 
@@ -16,14 +17,12 @@ public readonly record struct Call(string Handler, ActionPhase Phase, Vector2 Va
 /// <summary>A headless host whose simulated devices the tests drive like a player.</summary>
 public sealed class InputHost : IDisposable
 {
-    public InputHost()
-    {
-        Host = GameHost.CreateHeadless(new HostOptions { Seed = 1 });
-        Host.Frame();
-    }
+    private readonly HeadlessHost _test = new();
 
-    public GameHost Host { get; }
-    public SimulatedInput Input => Host.Input!;
+    public InputHost() => Host.Frame();
+
+    public GameHost Host => _test.Host;
+    public SimulatedInput Input => _test.Input;
 
     public void Frame(int frames = 1) => Host.StepFrames(frames);
 
@@ -52,5 +51,5 @@ public sealed class InputHost : IDisposable
 
     private int _finger;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _test.Dispose();
 }

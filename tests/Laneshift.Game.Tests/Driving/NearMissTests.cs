@@ -13,7 +13,7 @@ namespace Laneshift.Game.Tests.Driving;
 public sealed class NearMissTests
 {
     /// <summary>A traffic car standing still beside the player's car, on its left or right, close enough for the side ray.</summary>
-    private static TraficCar ParkBeside(RunHost run, float side, float ahead)
+    private static TraficCar ParkBeside(GameFixture run, float side, float ahead)
     {
         TraficCar? car = null;
         run.Host.Invoke(() =>
@@ -31,7 +31,7 @@ public sealed class NearMissTests
     [Fact]
     public void Passing_a_car_on_the_left_at_90_pays_100_coins_when_the_ray_loses_it_and_the_run_coins_500_ms_later()
     {
-        using var run = new RunHost(traffic: false, before: p => PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, 40));
+        using var run = GameFixture.CityRun(traffic: false, before: p => PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, 40));
         run.Car.isMoveCar = true;
         run.Body.Velocity = new Vector3(0f, 0f, 36f);
         run.SetSpeed(90f);
@@ -67,7 +67,7 @@ public sealed class NearMissTests
     [Fact]
     public void On_the_right_the_run_coins_grow_at_once_and_the_text_goes_500_ms_later()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.Velocity = new Vector3(0f, 0f, 36f);
         run.SetSpeed(90f);
@@ -87,7 +87,7 @@ public sealed class NearMissTests
     [Fact]
     public void At_84_nothing_is_remembered_and_nothing_is_paid()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.Velocity = new Vector3(0f, 0f, 34f);
         run.SetSpeed(84f);
@@ -102,7 +102,7 @@ public sealed class NearMissTests
     [Fact]
     public void Dropping_below_85_beside_a_remembered_car_pays_at_once()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.SetSpeed(90f);
         run.Body.IsKinematic = true; // stands beside the car
@@ -117,7 +117,7 @@ public sealed class NearMissTests
     }
 
     /// <summary>The car stands beside a parked car: a frame at 90 remembers it, a frame at 84.9 pays; then the 500 ms run out.</summary>
-    private static void PayOneBonus(RunHost run)
+    private static void PayOneBonus(GameFixture run)
     {
         run.SetSpeed(90f);
         run.Host.Frame();
@@ -126,9 +126,9 @@ public sealed class NearMissTests
         for (int i = 0; i < 40; i++) run.Host.Frame(); // past the 500 ms: the text is off the screen again
     }
 
-    private static RunHost StandBesideACar()
+    private static GameFixture StandBesideACar()
     {
-        var run = new RunHost(traffic: false);
+        var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         ParkBeside(run, side: -1f, ahead: 0f);

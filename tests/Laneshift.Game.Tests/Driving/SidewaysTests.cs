@@ -18,11 +18,11 @@ public sealed class SidewaysTests
     [InlineData(3f, true)]
     public void Steering_left_moves_only_while_the_left_wall_is_more_than_1_5_away(float gap, bool moves)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.PlaceCar(new Vector3(LeftWallFace + gap, run.Body.Position.Y, run.Body.Position.Z));
         run.StepPhysics(1);
         float x0 = run.Body.Position.X;
-        run.Host.Input!.Press(Key.A);
+        run.Input.Press(Key.A);
         run.StepPhysics(1);
         float moved = x0 - run.Body.Position.X;
         // 0.9 × lane-change speed 7 × step, plus a little from the 3-degree lean of the forward velocity.
@@ -33,8 +33,8 @@ public sealed class SidewaysTests
     [Fact]
     public void Held_left_input_stops_the_car_at_the_wall()
     {
-        using var run = new RunHost(traffic: false);
-        run.Host.Input!.Press(Key.A);
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Input.Press(Key.A);
         run.Host.StepSeconds(3f);
         float gap = run.Body.Position.X - LeftWallFace;
         Assert.InRange(gap, 1.5f - 0.13f, 1.5f);
@@ -46,11 +46,11 @@ public sealed class SidewaysTests
     [Fact]
     public void A_right_wall_beyond_the_5_unit_ray_does_not_stop_the_car()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.PlaceCar(new Vector3(RoadLayout.WallInnerX - 5.2f, run.Body.Position.Y, run.Body.Position.Z));
         run.StepPhysics(1);
         float x0 = run.Body.Position.X;
-        run.Host.Input!.Press(Key.D);
+        run.Input.Press(Key.D);
         run.StepPhysics(1);
         Assert.True(run.Body.Position.X > x0 + 0.1f);
     }
@@ -58,7 +58,7 @@ public sealed class SidewaysTests
     [Fact]
     public void Without_a_right_wall_the_car_can_leave_the_road_to_the_right()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Host.Invoke(() =>
         {
             foreach (var wall in SceneObject.FindAllWithTag(RoadLayout.RightWallTag)) wall.Tag = SceneObject.Untagged;
@@ -69,7 +69,7 @@ public sealed class SidewaysTests
         var spawner = SceneObject.FindFirst<Laneshift.Game.Driving.TraficCarSpawner>()!;
         run.Host.Invoke(() => spawner.PlayerCar = SceneObject.Instantiate(CarCatalog.Shared.Roster.cars[0].Carprefab!, new Vector3(4f, 0f, 5f), Quaternion.Identity));
         run.Host.StepFrames(2);
-        run.Host.Input!.Press(Key.D);
+        run.Input.Press(Key.D);
         run.Host.StepSeconds(2f);
         Assert.True(run.Body.Position.X > RoadLayout.WallInnerX, $"x = {run.Body.Position.X}");
     }
@@ -77,12 +77,12 @@ public sealed class SidewaysTests
     [Fact]
     public void Held_steering_keeps_a_3_degree_yaw_and_on_release_the_car_is_straight_within_0_12_s()
     {
-        using var run = new RunHost(traffic: false);
-        run.Host.Input!.Press(Key.D);
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Input.Press(Key.D);
         run.Host.StepSeconds(0.5f);
         float yaw = MathX.ToEuler(run.Body.Rotation).Y;
         Assert.InRange(MathX.DeltaAngle(0f, yaw), 2.5f, 3.01f);
-        run.Host.Input.Release(Key.D);
+        run.Input.Release(Key.D);
         run.Host.StepSeconds(0.16f);
         Assert.False(run.Car.StableCar);
         run.StepPhysics(1);
@@ -92,10 +92,10 @@ public sealed class SidewaysTests
     [Fact]
     public void The_follow_camera_takes_the_car_z_plus_its_offset_and_keeps_its_own_x_and_y()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var camera = run.Camera;
         var start = camera.Transform.Position;
-        run.Host.Input!.Press(Key.A);
+        run.Input.Press(Key.A);
         run.Host.StepSeconds(1f);
         var car = run.Car.Transform.Position;
         var now = camera.Transform.Position;
@@ -103,5 +103,32 @@ public sealed class SidewaysTests
         Assert.Equal(start.X, now.X);
         Assert.Equal(start.Y, now.Y);
         Assert.Equal(car.Z + DrivingSceneBuilder.CameraOffset, now.Z, 4);
+    }
+
+    [Fact]
+    public void Each_step_turns_pitch_and_yaw_back_to_0_and_keeps_the_roll()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.StepPhysics(2);
+        Assert.False(run.Car.StableCar);
+        run.Body.Rotation = MathX.Euler(4f, 10f, 6f);
+        run.StepPhysics(1);
+        var e = MathX.ToEuler(run.Body.Rotation);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(0f, e.X)), 0f, 0.05f);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(0f, e.Y)), 0f, 0.05f);
+        Assert.InRange(MathX.DeltaAngle(0f, e.Z), 5.5f, 6.5f);
+    }
+
+    [Fact]
+    public void While_a_rotation_reset_runs_the_upright_correction_waits()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Host.Input!.Press(Key.D);
+        run.StepPhysics(1);
+        run.Host.Input.Release(Key.D);
+        Assert.True(run.Car.StableCar);
+        // A reset in progress owns the rotation: the 3-degree yaw of the move is still there one step later.
+        run.StepPhysics(1);
+        Assert.InRange(MathX.DeltaAngle(0f, MathX.ToEuler(run.Body.Rotation).Y), 1f, 3.01f);
     }
 }

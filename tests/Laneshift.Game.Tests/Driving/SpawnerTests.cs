@@ -28,7 +28,7 @@ public sealed class SpawnerTests
     [Fact]
     public void On_a_first_launch_car_0_is_dressed_with_item_0_of_each_list_and_announced_to_its_listeners()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         var car = run.Car;
         Assert.Same(Catalog.Roster.cars[0], car.carPlayer);
         Assert.Same(car.SceneObject, SceneObject.FindFirst<TraficCarSpawner>()!.PlayerCar);
@@ -44,7 +44,7 @@ public sealed class SpawnerTests
     [Fact]
     public void The_car_is_created_at_0_0_5_with_no_rotation()
     {
-        using var run = new RunHost(traffic: false, waitForCar: false);
+        using var run = GameFixture.CityRun(traffic: false, waitForCar: false);
         Transform? announced = null;
         Action<Transform> listener = t => announced = t;
         TraficCarSpawner.OnCarSpawned += listener;
@@ -62,7 +62,7 @@ public sealed class SpawnerTests
     [InlineData(3, 1, 3, 1)]   // the car of the store, dressed with the choices of the car last shown in the garage
     public void The_stored_car_is_created_and_dressed_with_the_choices_of_the_garage_car(int stored, int garageCar, int expectedCar, int dressedFor)
     {
-        using var run = new RunHost(traffic: false, waitForCar: false, before: prefs =>
+        using var run = GameFixture.CityRun(traffic: false, waitForCar: false, before: prefs =>
         {
             Store(prefs, stored, dressedFor, decal: 2, colour: 5, wheels: 3);
             if (dressedFor != stored) Store(prefs, stored, stored, decal: 1, colour: 1, wheels: 1);
@@ -82,7 +82,7 @@ public sealed class SpawnerTests
     [InlineData(0, 40, 12, 9)]
     public void Stored_indices_outside_their_lists_fall_back_to_the_first_entry_with_a_warning(int stored, int decal, int colour, int wheels)
     {
-        using var run = new RunHost(traffic: false, before: prefs => Store(prefs, stored, 0, decal, colour, wheels));
+        using var run = GameFixture.CityRun(traffic: false, before: prefs => Store(prefs, stored, 0, decal, colour, wheels));
         var car = run.Car;
         Assert.Same(Catalog.Roster.cars[0], car.carPlayer);
         Assert.Equal(Catalog.Items.ColorList[0].Color, car.colorMaterial!.Color);
@@ -94,7 +94,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Handlers_are_called_in_subscription_order_all_of_the_first_event_before_the_second()
     {
-        using var run = new RunHost(traffic: false, waitForCar: false);
+        using var run = GameFixture.CityRun(traffic: false, waitForCar: false);
         var calls = new List<string>();
         Action<Transform> a = _ => calls.Add("spawned a");
         Action<Transform> b = _ => calls.Add("spawned b");
@@ -135,7 +135,7 @@ public sealed class SpawnerTests
         for (int i = 0; i < cars.Count; i++)
         {
             int index = i;
-            using var run = new RunHost(traffic: false, before: p => p.SetInt("PlayerCars", index));
+            using var run = GameFixture.CityRun(traffic: false, before: p => p.SetInt("PlayerCars", index));
             Assert.Same(cars[i], run.Car.carPlayer);
             Assert.Equal(Catalog.Shapes[i].Name, run.Car.Name);
             run.Host.StepSeconds(1f);

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Input;
 using Laneshift.Engine.Timing;
 using Xunit;
@@ -10,7 +11,7 @@ public sealed class SpeedModelTests
     [Fact]
     public void Without_input_the_speed_is_20_after_the_first_physics_step_and_stays_there()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         Assert.Equal(0f, run.Car.currentSpeed);
         run.StepPhysics(1);
         Assert.Equal(20f, run.Car.currentSpeed);
@@ -23,8 +24,8 @@ public sealed class SpeedModelTests
     [Fact]
     public void Forward_input_from_a_standstill_climbs_by_0_12_per_step_with_no_floor()
     {
-        using var run = new RunHost(traffic: false, waitForCar: false);
-        run.Host.Input!.Press(Key.W);
+        using var run = GameFixture.CityRun(traffic: false, waitForCar: false);
+        run.Input.Press(Key.W);
         run.WaitForCar();
         Assert.Equal(0f, run.Car.currentSpeed);
         run.StepPhysics(1);
@@ -40,9 +41,9 @@ public sealed class SpeedModelTests
     [InlineData(30f, 30f - 0.02f)]
     public void Back_input_above_the_floor_falls_slowly_and_at_it_snaps_to_20(float from, float expected)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.StepPhysics(1);
-        run.Host.Input!.Press(Key.S);   // S is back on Move and also the brake, which acts on the press only
+        run.Input.Press(Key.S);   // S is back on Move and also the brake, which acts on the press only
         run.Host.Frame();
         Assert.Equal(-1f, run.Car.DirectionPos.Y);
         run.SetSpeed(from);
@@ -53,7 +54,7 @@ public sealed class SpeedModelTests
     [Fact]
     public void Coasting_above_20_loses_1_5_per_second()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.SetSpeed(50f);
         run.StepPhysics(50);
         Assert.Equal(48.5f, run.Car.currentSpeed, 3);
@@ -64,12 +65,12 @@ public sealed class SpeedModelTests
     [InlineData(25.5f, true)]    // R = 26: the ramp and the brake sound
     public void A_brake_press_snaps_to_20_below_26_and_ramps_from_26(float speed, bool ramps)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.StepPhysics(1);
         var sfx = run.Audio.sfsSource!;
         int shotsBefore = sfx.OneShotsPlayed;
         run.SetSpeed(speed);
-        run.Host.Input!.Tap(Key.Space);
+        run.Input.Tap(Key.Space);
         run.Host.Frame();
         if (ramps)
         {
@@ -90,10 +91,10 @@ public sealed class SpeedModelTests
     [Fact]
     public void The_brake_ramp_from_80_falls_linearly_to_15_over_2_5_s_then_the_floor_lifts_it_to_20()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.StepPhysics(1);
         run.SetSpeed(80f);
-        run.Host.Input!.Tap(Key.Space);
+        run.Input.Tap(Key.Space);
         double start = GameTime.Time;
         run.Host.Frame();
         run.Host.StepSeconds(1.25f);
@@ -115,7 +116,7 @@ public sealed class SpeedModelTests
     [InlineData(87.5f, "88 km/h")]
     public void The_hud_shows_the_speed_rounded_half_to_even(float speed, string text)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.SetSpeed(speed);
         run.StepPhysics(1);
@@ -125,10 +126,24 @@ public sealed class SpeedModelTests
     [Fact]
     public void The_distance_sums_speed_times_step_and_the_hud_shows_it_before_the_step()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.StepPhysics(50);
         Assert.Equal(20f, run.Car.DistanceCovered, 2);   // 50 steps × 20 × 0.02
         run.StepPhysics(1);
         Assert.Equal("20 m", run.Hud.Distancetxt!.Text);
+    }
+
+    [Fact]
+    public void The_hud_distance_is_the_whole_number_from_before_the_step_that_moves_it_past_a_half()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Car.isMoveCar = true;
+        run.SetSpeed(30f);
+        run.Car.distanceCovered = 10.3f;
+        run.StepPhysics(1);
+        Assert.Equal(10.9f, run.Car.DistanceCovered, 4);   // 10.3 + 30 × 0.02
+        Assert.Equal("10 m", run.Hud.Distancetxt!.Text);     // R(10.3), not R(10.9)
+        run.StepPhysics(1);
+        Assert.Equal("11 m", run.Hud.Distancetxt!.Text);
     }
 }

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Traffic;
@@ -9,9 +10,9 @@ public class ControlsTests
     [Fact]
     public void Held_buttons_steer_and_brake_with_touches_and_the_mouse()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var controls = run.Hud.GetComponent<TouchControls>()!;
-        var input = run.Host.Input!;
+        var input = run.Input;
         var left = UiQuery.ScreenCenterOf(run.Part("LeftButton"));
         var right = UiQuery.ScreenCenterOf(run.Part("RightButton"));
         var brake = UiQuery.ScreenCenterOf(run.Part("BrakeButton"));
@@ -49,11 +50,11 @@ public class ControlsTests
     [Fact]
     public void Holding_the_gas_pedal_speeds_the_car_up_and_letting_go_keeps_the_keyboard_steering()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.Host.StepFrames(10);
         var car = Engine.Scene.SceneObject.FindFirst<Laneshift.Game.Driving.CarController>()!;
         float cruising = car.currentSpeed;
-        var input = run.Host.Input!;
+        var input = run.Input;
         var gas = UiQuery.ScreenCenterOf(run.Part("GasButton"));
 
         input.Press(Engine.Input.Key.D);
@@ -72,7 +73,7 @@ public class ControlsTests
     public void The_head_light_button_tells_the_traffic_controller_when_there_is_one_and_reports_its_hold()
     {
         int notified = 0;
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var controls = run.Hud.GetComponent<TouchControls>()!;
         var events = new List<string>();
         controls.DipperPressed += () => events.Add("down");
@@ -94,11 +95,11 @@ public class ControlsTests
     [Fact]
     public void Popups_shield_the_driving_controls_under_them()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var controls = run.Hud.GetComponent<TouchControls>()!;
         run.Click("PauseButton");
         var left = UiQuery.ScreenCenterOf(run.Part("LeftButton"));
-        run.Host.Input!.TouchBegin(left.X, left.Y);
+        run.Input.TouchBegin(left.X, left.Y);
         run.Host.StepFrames(2);
         Assert.Equal(0f, controls.SteerInput);
         Assert.True(UiEventSystem.Current!.IsPointerOverUi());

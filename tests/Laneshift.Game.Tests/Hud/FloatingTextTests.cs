@@ -11,7 +11,7 @@ public class FloatingTextTests
     [Fact]
     public void The_bonus_text_rises_and_fades_in_then_out_on_scaled_time()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var copy = SceneObject.Instantiate(HudBuilder.CoinBonusText(), Vector3.Zero, Quaternion.Identity);
         var anim = copy.GetComponent<CoinTxtAnim>()!;
         var label = anim.text!;
@@ -33,7 +33,7 @@ public class FloatingTextTests
     [Fact]
     public void The_bonus_text_stands_still_while_the_game_is_paused()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var copy = SceneObject.Instantiate(HudBuilder.CoinBonusText(), Vector3.Zero, Quaternion.Identity);
         var anim = copy.GetComponent<CoinTxtAnim>()!;
         var label = anim.text!;
@@ -55,7 +55,7 @@ public class FloatingTextTests
     [Fact]
     public void Destroying_the_copy_mid_fade_ends_its_tweens_quietly()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var copy = SceneObject.Instantiate(HudBuilder.CoinBonusText(), Vector3.Zero, Quaternion.Identity);
         copy.GetComponent<CoinTxtAnim>()!.AnimateText();
         run.Host.StepSeconds(0.5f); // the fade-out has just begun, as when the bonus removes its copy

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Laneshift.Engine.Ads;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
 using Laneshift.Engine.UI;
+using Laneshift.Game.Ads;
 using Laneshift.Game.Content;
 using Laneshift.Game.Hud;
 
@@ -17,7 +19,7 @@ public class GameOverTests
     public void The_reveal_plays_at_time_scale_zero_and_ends_on_the_layout_for_the_run(
         int runCoins, bool rewardShown, float restartX, float garageX, float homeX, float seconds)
     {
-        using var run = new DrivingHost(before: p => p.SetInt("coin", 900));
+        using var run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", 900));
         var hud = run.Hud;
         var rowYs = hud.gameOverTxt.Select(l => l.Rect.AnchoredPosition.Y).ToArray();
         double scaledTime = GameTime.Time;
@@ -49,7 +51,7 @@ public class GameOverTests
     [Fact]
     public void Restart_reloads_the_scene_without_adverts_and_home_goes_to_the_front_end()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving, settings: new() { ["network"] = "off" });
         var first = run.Hud;
         run.EndRun(runCoins: 0);
         run.Host.StepSeconds(3.5f);
@@ -71,7 +73,7 @@ public class GameOverTests
     [Fact]
     public void Garage_button_asks_for_the_garage_with_time_running_and_run_coins_cleared()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.EndRun(runCoins: 200);
         run.Host.StepSeconds(3.5f);
         // The button is greyed out while the build has no garage; its operation still does its part.
@@ -85,80 +87,33 @@ public class GameOverTests
     }
 
     [Fact]
-    public void Restart_goes_through_an_interstitial_when_there_are_adverts_and_a_network()
-    {
-        var adverts = new FakeAdverts();
-        HudLinks.adverts = adverts;
-        try
-        {
-            using var run = new DrivingHost();
-            run.Hud.RestartBtnWithAds(SceneIndex.CityDriving);
-            run.Host.Frame();
-            Assert.Equal(1, adverts.Interstitials);
-            var hud = run.Hud;
-            adverts.CompleteInterstitial(false); // not shown: the scene reloads all the same
-            run.Host.Frame();
-            Assert.NotSame(hud, run.Hud);
-        }
-        finally { HudLinks.adverts = null; }
-    }
-
-    [Fact]
     public void Without_a_network_the_adverts_are_not_asked()
     {
-        var adverts = new FakeAdverts();
-        HudLinks.adverts = adverts;
-        try
-        {
-            using var run = new DrivingHost(settings: new() { ["network"] = "off" });
-            run.Hud.RestartBtnWithAds(SceneIndex.CityDriving);
-            run.Hud.ShowCoinrewards();
-            run.Host.Frame();
-            Assert.Equal(0, adverts.Interstitials + adverts.Rewarded);
-            Assert.Equal(2, run.Host.Log.Count("No internet or Mobile Ads not initialized."));
-        }
-        finally { HudLinks.adverts = null; }
-    }
+        using var run = new GameFixture(SceneIndex.CityDriving, settings: new() { ["network"] = "off" });
+        var adverts = AddmobAdds.instance!;
+        Assert.True(run.Host.RunUntil(() => adverts.CanShowRewardedAd && adverts.interstitialAd?.CanShow == true));
+        run.EndRun(runCoins: 100);
+        run.Host.StepSeconds(3.5f);
 
-    [Fact]
-    public void The_reward_button_asks_for_a_rewarded_advert_that_only_logs_its_end()
-    {
-        var adverts = new FakeAdverts();
-        HudLinks.adverts = adverts;
-        try
-        {
-            using var run = new DrivingHost(before: p => p.SetInt("coin", 500));
-            run.EndRun(runCoins: 100);
-            run.Host.StepSeconds(3.5f);
-            run.Click("RewardButton");
-            Assert.Equal(1, adverts.Rewarded);
-            adverts.CompleteRewarded(true);
-            Assert.True(run.Host.Log.Contains("Rewards Ads Running...."));
-            Assert.Equal(500, run.Host.Prefs.GetInt("coin", 0)); // coins come with RewardsCoin
-        }
-        finally { HudLinks.adverts = null; }
+        run.Click("RewardButton");
+        Assert.True(adverts.CanShowRewardedAd);
+        Assert.Equal("100", run.Hud.CoinCollecteTxt!.Text);
+        run.Click("RestartButton");
+        Assert.Equal(2, run.Host.Log.Count("No internet or Mobile Ads not initialized."));
+        Assert.True(adverts.interstitialAd!.CanShow);
+        Assert.Null(AdvertCard.Showing);
     }
 
     [Fact]
     public void Without_adverts_the_reward_button_only_logs()
     {
-        using var run = new DrivingHost(before: p => p.SetInt("coin", 500));
+        using var run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", 500));
+        SceneObject.Destroy(AddmobAdds.instance!.SceneObject);
         run.EndRun(runCoins: 100);
         run.Host.StepSeconds(3.5f);
         run.Click("RewardButton");
         Assert.True(run.Host.Log.Contains("No internet or Mobile Ads not initialized."));
         Assert.Equal("100", run.Hud.CoinCollecteTxt!.Text);
         Assert.True(run.Hud.AddBtn!.Interactable);
-    }
-
-    private sealed class FakeAdverts : IRunAdverts
-    {
-        private Action<bool>? _interstitial, _rewarded;
-        public int Interstitials, Rewarded;
-
-        public void ShowInterstitialAd(Action<bool> onCompleted) { Interstitials++; _interstitial = onCompleted; }
-        public void ShowRewardedAd(Action<bool> onComplete) { Rewarded++; _rewarded = onComplete; }
-        public void CompleteInterstitial(bool shown) => _interstitial!(shown);
-        public void CompleteRewarded(bool earned) => _rewarded!(earned);
     }
 }

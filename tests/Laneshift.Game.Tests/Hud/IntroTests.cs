@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Storage;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
@@ -9,7 +10,7 @@ public class IntroTests
     [Fact]
     public void First_run_blocks_back_key_and_pause_for_five_seconds_then_freezes_until_closed()
     {
-        using var run = new DrivingHost(firstRun: true);
+        using var run = new GameFixture(SceneIndex.CityDriving, firstRun: true);
         var hud = run.Hud;
         Assert.True(hud.isGameoverUI);
         Assert.Equal(1, run.Host.Prefs.GetInt(StoredKeys.FirstInro, 0));
@@ -41,7 +42,7 @@ public class IntroTests
     [Fact]
     public void Later_runs_show_no_intro()
     {
-        using var run = new DrivingHost(firstRun: true);
+        using var run = new GameFixture(SceneIndex.CityDriving, firstRun: true);
         run.Host.StepSeconds(5.2f);
         run.Click("IntroCloseButton");
 
@@ -57,7 +58,7 @@ public class IntroTests
     [Fact]
     public void The_intro_still_comes_over_a_game_over_that_came_first_and_closing_it_leaves_the_popup_up()
     {
-        using var run = new DrivingHost(firstRun: true, before: p => p.SetInt("coin", 40));
+        using var run = new GameFixture(SceneIndex.CityDriving, firstRun: true, before: p => p.SetInt("coin", 40));
         run.Host.StepSeconds(2f);
         run.EndRun(runCoins: 0);
         run.Host.StepSeconds(3.2f);
@@ -77,7 +78,7 @@ public class IntroTests
     public void Every_run_starts_with_no_run_coins_and_the_stored_total_shown()
     {
         UiController_PlayArea.coinsShow = 700;
-        using var run = new DrivingHost(before: p => p.SetInt("coin", 1234));
+        using var run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", 1234));
         Assert.Equal(0, UiController_PlayArea.coinsShow);
         Assert.Equal("1234", run.Hud.CoinText!.Text);
         Assert.Same(run.Hud, UiController_PlayArea.instance);

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Game.Hud;
 
 namespace Laneshift.Game.Tests.Hud;
@@ -7,7 +8,7 @@ public class PauseAndBackKeyTests
     [Fact]
     public void Pause_freezes_the_run_and_resume_brings_it_back()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         var audio = run.Audio;
         run.Hud.resumeGamePlay(null, false); // the engine loop is running, as while driving
         Assert.True(run.EngineLoopPlaying);
@@ -35,7 +36,7 @@ public class PauseAndBackKeyTests
     [InlineData(Modal.Crashed)]
     public void The_back_key_does_nothing_while_a_modal_state_is_up(Modal modal)
     {
-        using var run = new DrivingHost(firstRun: modal == Modal.IntroPending);
+        using var run = new GameFixture(SceneIndex.CityDriving, firstRun: modal == Modal.IntroPending);
         if (modal == Modal.PausePopup) run.Click("PauseButton");
         if (modal == Modal.Crashed) run.Hud.isGameoverUI = true; // as the crash sequence sets it
         float scale = run.TimeScale;
@@ -48,7 +49,7 @@ public class PauseAndBackKeyTests
     [Fact]
     public void The_pause_button_does_nothing_while_a_modal_state_is_up_but_still_clicks()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.Hud.isGameoverUI = true;
         int clicks = run.Audio.sfsSource!.OneShotsPlayed;
         run.Click("PauseButton");
@@ -60,7 +61,7 @@ public class PauseAndBackKeyTests
     [Fact]
     public void The_back_key_opens_the_exit_popup_and_again_changes_nothing_more()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.Hud.resumeGamePlay(null, false);
 
         run.Back();
@@ -87,7 +88,7 @@ public class PauseAndBackKeyTests
     [InlineData(true)]
     public void The_exit_popup_leaves_the_modal_flag_as_it_was(bool modal)
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.Hud.isGameoverUI = modal;
         run.Hud.ExitPopup();
         Assert.True(run.Hud.Exitpopup!.ActiveSelf);
@@ -102,7 +103,7 @@ public class PauseAndBackKeyTests
     [Fact]
     public void Quit_on_the_exit_popup_ends_the_game()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.Back();
         run.Click("QuitButton");
         Assert.True(run.Host.QuitRequested);
@@ -111,7 +112,7 @@ public class PauseAndBackKeyTests
     [Fact]
     public void Home_from_the_pause_popup_goes_to_the_front_end_with_time_and_music_restored()
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         UiController_PlayArea.coinsShow = 200;
         run.Click("PauseButton");
         run.Click("PauseHomeButton");

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
 using Laneshift.Game.Hud;
@@ -6,9 +7,9 @@ namespace Laneshift.Game.Tests.Hud;
 
 public class RewardTests
 {
-    private static DrivingHost RevealedRun(int storedCoins, int runCoins)
+    private static GameFixture RevealedRun(int storedCoins, int runCoins)
     {
-        var run = new DrivingHost(before: p => p.SetInt("coin", storedCoins));
+        var run = new GameFixture(SceneIndex.CityDriving, before: p => p.SetInt("coin", storedCoins));
         run.EndRun(runCoins);
         run.Host.StepSeconds(3.5f);
         return run;

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Storage;
 using Laneshift.Game.Progress;
 
@@ -18,7 +19,7 @@ public class ScoreTests
     [InlineData(null, -0.4f, "0", null)]
     public void High_score_rounds_half_to_even_and_keeps_the_best(int? stored, float score, string shown, int? after)
     {
-        using var run = new DrivingHost(before: p => { if (stored is { } s) p.SetInt("highScore", s); });
+        using var run = new GameFixture(SceneIndex.CityDriving, before: p => { if (stored is { } s) p.SetInt("highScore", s); });
         run.Hud.SetHighScore(score);
         Assert.Equal(shown, run.Hud.HighScoreTxt!.Text);
         Assert.Equal(after.HasValue, run.Host.Prefs.HasKey("highScore"));
@@ -31,7 +32,7 @@ public class ScoreTests
     [InlineData(-2f, "-2")]
     public void Current_score_shows_the_distance_rounded_half_to_even(float distance, string shown)
     {
-        using var run = new DrivingHost();
+        using var run = new GameFixture(SceneIndex.CityDriving);
         run.Hud.SetCurrentScore(distance);
         Assert.Equal(shown, run.Hud.CurrenScoreTxt!.Text);
     }
@@ -39,7 +40,7 @@ public class ScoreTests
     [Fact]
     public void Coins_add_to_the_stored_total_without_flushing()
     {
-        using var run = new DrivingHost(before: p => { p.SetInt("coin", 50); p.Save(); });
+        using var run = new GameFixture(SceneIndex.CityDriving, before: p => { p.SetInt("coin", 50); p.Save(); });
         run.Hud.setCoins(100);
         run.Hud.setCoins(100);
         run.Hud.SetHighScore(321f);

@@ -12,10 +12,10 @@ public sealed class AudioServiceTests : IDisposable
     private const string MissingWarning = "AudioSource or AudioClip is null";
     private const string NotPlayingWarning = "AudioSource is not playing or is null";
 
-    private FrontEndHost _game = null!;
+    private GameFixture _game = null!;
 
-    private FrontEndHost Start(Action<Engine.Storage.PreferenceStore>? before = null, bool firstFrame = true) =>
-        _game = new FrontEndHost(before, firstFrame);
+    private GameFixture Start(Action<Engine.Storage.PreferenceStore>? before = null, bool firstFrame = true) =>
+        _game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, before: before, firstFrame: firstFrame);
 
     public void Dispose() => _game?.Dispose();
 
@@ -24,7 +24,7 @@ public sealed class AudioServiceTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void FirstFrame_SetsSixtyFramesASecond_AndStartsTheMusic_WhateverTheMusicSwitchSays(int bgSound)
+    public void FirstFrame_sets_sixty_frames_a_second_and_starts_the_music_whatever_the_music_switch_says(int bgSound)
     {
         Start(p => p.SetInt("bgSound", bgSound), firstFrame: false);
         Assert.NotEqual(60, GameTime.TargetFrameRate);
@@ -34,17 +34,19 @@ public sealed class AudioServiceTests : IDisposable
         _game.Host.Frame();
 
         Assert.Equal(60, GameTime.TargetFrameRate);
-        Assert.True(music.IsPlaying);
+        // The service starts the music either way; the front-end manager, starting after it in the
+        // same frame, then applies the stored switch.
+        Assert.Equal(bgSound == 0, music.IsPlaying);
         Assert.Same(SoundSynth.Sounds.Music, music.Clip);
         Assert.Same(_game.Audio.backgroundMusic, music.Clip);
         Assert.True(music.Loop);
         Assert.Equal(0.5f, music.Volume);
         _game.Host.StepSeconds(20f);
-        Assert.True(music.IsPlaying);
+        Assert.Equal(bgSound == 0, music.IsPlaying);
     }
 
     [Fact]
-    public void TheService_HasItsThreeSourcesOnObjectsOfTheirOwn_AndEveryClip()
+    public void TheService_has_its_three_sources_on_objects_of_their_own_and_every_clip()
     {
         Start();
         var audio = _game.Audio;
@@ -61,7 +63,7 @@ public sealed class AudioServiceTests : IDisposable
     [InlineData(2, false, false)]
     [InlineData(0, true, false)]
     [InlineData(0, false, true)]
-    public void PlaySound_Refuses_WhileEffectsAreOff_OrWithoutAClip_AndLeavesTheSourceAsItWas(int sfxSound, bool missingClip, bool plays)
+    public void PlaySound_refuses_while_effects_are_off_or_without_a_clip_and_leaves_the_source_as_it_was(int sfxSound, bool missingClip, bool plays)
     {
         Start();
         var audio = _game.Audio;
@@ -95,7 +97,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void PlaySoundBg_IgnoresTheEffectsSwitch_AndActivatesTheSource()
+    public void PlaySoundBg_ignores_the_effects_switch_and_activates_the_source()
     {
         Start(p => p.SetInt("sfxSound", 1));
         var audio = _game.Audio;
@@ -113,7 +115,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void StopSound_OnASourceThatIsNotPlaying_WarnsAndLeavesItActive()
+    public void StopSound_on_a_source_that_is_not_playing_warns_and_leaves_it_active()
     {
         Start();
         var audio = _game.Audio;
@@ -129,7 +131,29 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void StopSound_OnAPlayingSource_StopsItAndDeactivatesItsObject()
+    public void ResumeSound_without_a_source_warns_and_plays_nothing()
+    {
+        Start();
+        var audio = _game.Audio;
+        audio.ResumeSound(null);
+        Assert.Equal(1, Warnings(NotPlayingWarning));
+    }
+
+    [Fact]
+    public void PlayBackground_puts_the_music_clip_back_on_the_music_source_and_plays_it()
+    {
+        Start();
+        var audio = _game.Audio;
+        var music = audio.musicSource!;
+        music.Stop();
+        music.Clip = audio.CoinCollect;
+        audio.PlayBackground();
+        Assert.Same(audio.backgroundMusic, music.Clip);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void StopSound_on_a_playing_source_stops_it_and_deactivates_its_object()
     {
         Start();
         var audio = _game.Audio;
@@ -149,7 +173,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void VolumeUp_RestoresHalfVolume_NotTheVolumeBefore()
+    public void VolumeUp_restores_half_volume_not_the_volume_before()
     {
         Start();
         var audio = _game.Audio;
@@ -167,7 +191,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void Playsfx_AfterADuck_PlaysTheClipOnce_AtTheVolumeOfTheCall()
+    public void Playsfx_after_a_duck_plays_the_clip_once_at_the_volume_of_the_call()
     {
         Start();
         var audio = _game.Audio;
@@ -192,7 +216,7 @@ public sealed class AudioServiceTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(-3)]
-    public void Playsfx_PlaysNothing_WhileSetSfxIsNotZero(int setSfx)
+    public void Playsfx_plays_nothing_while_set_sfx_is_not_zero(int setSfx)
     {
         Start(p => p.SetInt("setSfx", setSfx));
         var sfx = _game.Audio.sfsSource!;
@@ -206,7 +230,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void ALaterScenesService_RemovesItself_AndTheFirstKeepsItsSourcesAndCarIndex()
+    public void ALaterScenesService_removes_itself_and_the_first_keeps_its_sources_and_car_index()
     {
         Start();
         var first = _game.Audio;

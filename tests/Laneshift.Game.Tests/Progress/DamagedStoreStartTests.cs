@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Game.Progress;
 
@@ -6,10 +7,10 @@ namespace Laneshift.Game.Tests.Progress;
 public sealed class DamagedStoreStartTests
 {
     [Fact]
-    public void AGarbledStoreFile_IsSetAside_AndTheGameStartsWithDefaults()
+    public void AGarbledStoreFile_is_set_aside_and_the_game_starts_with_defaults()
     {
         string? path = null;
-        using var game = new FrontEndHost(prepareFolder: folder =>
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, prepareFolder: folder =>
         {
             path = Path.Combine(folder, "prefs.db");
             File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray());

@@ -1,3 +1,4 @@
+using Laneshift.Game.Content;
 using Laneshift.Engine.Storage;
 using Laneshift.Game.Progress;
 using static Laneshift.Game.Progress.PlayerprefbsKeys;
@@ -6,7 +7,7 @@ namespace Laneshift.Game.Tests.Progress;
 
 public sealed class StoredKeyTests : IDisposable
 {
-    private readonly FrontEndHost _game = new();
+    private readonly GameFixture _game = new(SceneIndex.FrontEnd, firstRun: true);
 
     public void Dispose() => _game.Dispose();
 
@@ -22,7 +23,7 @@ public sealed class StoredKeyTests : IDisposable
     [InlineData(Key.CURRENTSCORE, 6, "highScore")]
     [InlineData(Key.DESERTLOCK, 7, "desertlock")]
     [InlineData(Key.SNOWLOCK, 8, "snowlock")]
-    public void EveryKey_MapsToItsStoredText(Key key, int value, string text)
+    public void EveryKey_maps_to_its_stored_text(Key key, int value, string text)
     {
         Assert.Equal(value, (int)key);
         Assert.Equal(text, Getkey(key));
@@ -31,14 +32,14 @@ public sealed class StoredKeyTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownKeyValue_IsRefusedClearly()
+    public void AnUnknownKeyValue_is_refused_clearly()
     {
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => Getkey((Key)42));
         Assert.Contains("not a stored preference key", ex.Message);
     }
 
     [Fact]
-    public void WritingCurrentScore_WritesTheHighScore()
+    public void WritingCurrentScore_writes_the_high_score()
     {
         setInt(Key.CURRENTSCORE, 1234);
         Assert.Equal(1234, Store.GetInt("highScore"));
@@ -46,7 +47,7 @@ public sealed class StoredKeyTests : IDisposable
     }
 
     [Fact]
-    public void TypedAccessors_ReadTheDefaultWhileAbsent_ThenTheStoredValue()
+    public void TypedAccessors_read_the_default_while_absent_then_the_stored_value()
     {
         Assert.Equal(0, GetInt(Key.COIN, 0));
         Assert.Equal(0, GetInt(Key.PLAYER_CARS, 0));
@@ -83,13 +84,13 @@ public sealed class StoredKeyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ComposedKeys))]
-    public void ComposedKeys_ArePrefixAndDecimalIndices(string composed, string expected) => Assert.Equal(expected, composed);
+    public void ComposedKeys_are_prefix_and_decimal_indices(string composed, string expected) => Assert.Equal(expected, composed);
 
     [Theory]
     [InlineData(ItemKind.Color, 1, 11, 11, 1, "Color_Lock_111")]
     [InlineData(ItemKind.Wheel, 2, 34, 23, 4, "Wheel_Lock_234")]
     [InlineData(ItemKind.Decal, 12, 3, 1, 23, "Decal_Lock_123")]
-    public void TwoIndexPairs_CanShareOneLockKey_SoAWriteForOneIsAWriteForTheOther(ItemKind kind, int item, int car, int otherItem, int otherCar, string key)
+    public void TwoIndexPairs_can_share_one_lock_key_so_a_write_for_one_is_a_write_for_the_other(ItemKind kind, int item, int car, int otherItem, int otherCar, string key)
     {
         Assert.Equal(key, StoredKeys.ItemLockKey(kind, item, car));
         Assert.Equal(key, StoredKeys.ItemLockKey(kind, otherItem, otherCar));
@@ -100,14 +101,14 @@ public sealed class StoredKeyTests : IDisposable
     }
 
     [Fact]
-    public void NegativeIndices_AreRefused()
+    public void NegativeIndices_are_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => StoredKeys.CarColorKey(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => StoredKeys.ItemLockKey(ItemKind.Color, 1, -2));
     }
 
     [Fact]
-    public void PlayerPrefsManagerWrites_ReachTheFileAtOnce_KeyTableWritesWaitForTheNextSave()
+    public void PlayerPrefsManagerWrites_reach_the_file_at_once_key_table_writes_wait_for_the_next_save()
     {
         setInt(Key.COIN, 500);
         setInt(Key.PLAYER_CARS, 2);
@@ -131,7 +132,7 @@ public sealed class StoredKeyTests : IDisposable
     }
 
     [Fact]
-    public void PendingWrites_AreSavedWhenTheGameCloses()
+    public void PendingWrites_are_saved_when_the_game_closes()
     {
         setInt(Key.HighSCORE, 77);
         _game.Host.Dispose();

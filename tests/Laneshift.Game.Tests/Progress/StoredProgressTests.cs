@@ -5,8 +5,6 @@ using Laneshift.Engine.Storage;
 using Laneshift.Game.Content;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
-using Laneshift.Game.Tests.Driving;
-using Laneshift.Game.Tests.Hud;
 using Laneshift.Game.Traffic;
 using Laneshift.Tests.Support;
 
@@ -19,31 +17,28 @@ public sealed class StoredProgressTests
     [Fact]
     public void A_read_only_data_folder_shows_the_stored_coins_and_says_progress_will_not_be_saved()
     {
-        var folder = Directory.CreateTempSubdirectory("laneshift-readonly-").FullName;
-        try
+        string? folder = null;
+        using var game = ReadOnlyFiles.AsOrdinaryUser(() => new GameFixture(SceneIndex.CityDriving, prepareFolder: f =>
         {
-            using (var seed = PreferenceStore.Open(Path.Combine(folder, "prefs.db")))
+            folder = f;
+            using (var seed = PreferenceStore.Open(Path.Combine(f, "prefs.db")))
             {
                 seed.SetInt("coin", 4321);
-                seed.SetInt(StoredKeys.FirstInro, 1);
                 seed.Save();
             }
-            ReadOnlyFiles.MakeReadOnly(folder);
-
-            using var host = ReadOnlyFiles.AsOrdinaryUser(() =>
-                GameHost.CreateHeadless(new HostOptions { DataDirectory = folder, Seed = 1, Content = GameContent.Register }));
-            host.Start(SceneIndex.CityDriving);
-            host.StepFrames(2);
-
-            Assert.Equal("4321", UiController_PlayArea.instance!.CoinText!.Text);
-            var warning = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("prefs.db"));
+            ReadOnlyFiles.MakeReadOnly(f);
+        }));
+        try
+        {
+            game.Host.StepFrames(2);
+            Assert.Equal("4321", game.Hud.CoinText!.Text);
+            var warning = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("prefs.db"));
             Assert.Contains("progress will not be saved", warning.Message);
-            Assert.Empty(Directory.GetFiles(folder, "prefs.db.damaged-*"));
+            Assert.Empty(Directory.GetFiles(folder!, "prefs.db.damaged-*"));
         }
         finally
         {
-            ReadOnlyFiles.MakeWritable(folder);
-            Directory.Delete(folder, recursive: true);
+            ReadOnlyFiles.MakeWritable(folder!);
         }
     }
 
@@ -54,7 +49,7 @@ public sealed class StoredProgressTests
     [InlineData("int", "speed0")]
     public void A_known_key_holding_another_kind_reads_as_its_default_with_a_warning(string kind, string key)
     {
-        using var game = new FrontEndHost(prepareFolder: folder =>
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, prepareFolder: folder =>
         {
             using var store = PreferenceStore.Open(Path.Combine(folder, "prefs.db"));
             switch (kind)
@@ -75,7 +70,7 @@ public sealed class StoredProgressTests
     [Fact]
     public void Keys_of_the_right_kind_raise_no_warning()
     {
-        using var game = new FrontEndHost(prepareFolder: folder =>
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true, prepareFolder: folder =>
         {
             using var store = PreferenceStore.Open(Path.Combine(folder, "prefs.db"));
             store.SetInt("coin", 5);
@@ -93,7 +88,7 @@ public sealed class StoredProgressTests
     [InlineData(1000, 100, 1100)]
     public void Near_miss_coins_saturate_the_stored_total_at_the_largest_int(int stored, int bonus, int expected)
     {
-        using var run = new DrivingHost(before: s => s.SetInt("coin", stored));
+        using var run = new GameFixture(SceneIndex.CityDriving, before: s => s.SetInt("coin", stored));
         run.Host.Invoke(() => run.Hud.setCoins(bonus));
         Assert.Equal(expected, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0));
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), run.Hud.CoinText!.Text);
@@ -102,7 +97,7 @@ public sealed class StoredProgressTests
     [Fact]
     public void The_advert_reward_saturates_the_stored_total_too()
     {
-        using var run = new DrivingHost(before: s => s.SetInt("coin", int.MaxValue - 10));
+        using var run = new GameFixture(SceneIndex.CityDriving, before: s => s.SetInt("coin", int.MaxValue - 10));
         run.EndRun(runCoins: 1_500_000_000);
         run.Host.Invoke(run.Hud.RewardsCoin);
         run.Host.AdvanceRealTime(400);
@@ -113,7 +108,7 @@ public sealed class StoredProgressTests
     [Fact]
     public void A_scene_load_saves_what_the_last_scene_wrote()
     {
-        using var game = new FrontEndHost();
+        using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         game.Host.Prefs.SetInt("sfxSound", 1); // not saved by itself
         using (var before = game.OpenStoreFileAgain()) Assert.False(before.HasKey("sfxSound"));
 
@@ -126,7 +121,7 @@ public sealed class StoredProgressTests
     [Fact]
     public void The_end_of_a_run_saves_its_high_score_and_coins()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         run.Host.Invoke(() => run.Hud.setCoins(100));
         run.Car.distanceCovered = 321f;
         SceneObject? other = null;

@@ -41,7 +41,7 @@ public class PointerActionTests : IDisposable
     [Theory]
     [InlineData("LeftMouse")]
     [InlineData("Touch")]
-    public void A_left_mouse_press_or_a_touch_press_performs_PointerPress(string control)
+    public void A_left_mouse_press_or_a_touch_press_performs_the_pointer_press(string control)
     {
         var (_, listener) = Enabled();
         _host.Hold(control);
@@ -86,7 +86,7 @@ public class PointerActionTests : IDisposable
     }
 
     [Fact]
-    public void Adding_a_listed_interface_again_changes_nothing_and_SetCallbacks_with_none_clears_all()
+    public void Adding_a_listed_interface_again_changes_nothing_and_set_callbacks_with_none_clears_all()
     {
         var (pointer, listener) = Enabled();
         pointer.Player.AddCallbacks(listener);

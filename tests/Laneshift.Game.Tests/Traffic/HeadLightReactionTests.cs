@@ -14,9 +14,9 @@ namespace Laneshift.Game.Tests.Traffic;
 public sealed class HeadLightReactionTests
 {
     /// <summary>The player's car held still at 20 and a traffic car straight ahead of it.</summary>
-    private static (RunHost Run, TraficController Traffic, TraficCar Ahead) Setup(float ahead, bool headLights = true)
+    private static (GameFixture Run, TraficController Traffic, TraficCar Ahead) Setup(float ahead, bool headLights = true)
     {
-        var run = new RunHost(traffic: false);
+        var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         var traffic = run.Traffic;
@@ -40,17 +40,17 @@ public sealed class HeadLightReactionTests
         var (run, traffic, car) = Setup(ahead: 8f);
         using var _ = run;
         float before = car.currentSpeed;
-        run.Host.Input!.Press(Key.F);
+        run.Input.Press(Key.F);
         run.Host.Frame();
         Assert.Same(car, traffic.traficCarObj);
 
         // A second press while the speed-up runs does nothing.
-        run.Host.Input.Release(Key.F);
+        run.Input.Release(Key.F);
         run.Host.StepSeconds(0.2f);
-        run.Host.Input.Press(Key.F);
+        run.Input.Press(Key.F);
         run.Host.Frame();
         Assert.Same(car, traffic.traficCarObj);
-        run.Host.Input.Release(Key.F);
+        run.Input.Release(Key.F);
 
         Assert.True(run.Host.RunUntil(() => traffic.traficCarObj == null, 200));
         Assert.Equal(before, car.currentSpeed);
@@ -64,7 +64,7 @@ public sealed class HeadLightReactionTests
         var (run, _, car) = Setup(ahead: 8f);
         using var __ = run;
         var lamps = car.headLightObj!;
-        run.Host.Input!.Press(Key.F);
+        run.Input.Press(Key.F);
         run.Host.Frame();
         Assert.Equal(TraficController.FlashColor1, lamps.Materials[CarModels.LampSlot].GetColor(Material.EmissionColorProperty));
         run.Host.StepSeconds(0.6f);
@@ -83,7 +83,7 @@ public sealed class HeadLightReactionTests
         var (run, traffic, car) = Setup(ahead: 8f, headLights: false);
         using var _ = run;
         float before = car.currentSpeed;
-        run.Host.Input!.Press(Key.F);
+        run.Input.Press(Key.F);
         run.Host.Frame();
         Assert.Same(car, traffic.traficCarObj);
         run.Host.StepSeconds(0.3f);
@@ -97,7 +97,7 @@ public sealed class HeadLightReactionTests
     {
         var (run, traffic, car) = Setup(ahead: 40f);
         using var _ = run;
-        run.Host.Input!.Press(Key.F);
+        run.Input.Press(Key.F);
         run.Host.StepFrames(5);
         Assert.True(traffic.traficCarObj == null);
     }

@@ -13,7 +13,7 @@ public sealed class LaneTests
     [Fact]
     public void The_scene_has_four_lanes_left_to_right_and_the_lookups_guard_their_range()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var lanes = LaneManager.Instance!;
         Assert.Equal(RoadLayout.LaneCount, lanes.LanePos.Length);
         for (int i = 1; i < lanes.LanePos.Length; i++) Assert.True(lanes.LanePos[i].Position.X > lanes.LanePos[i - 1].Position.X);
@@ -31,7 +31,7 @@ public sealed class LaneTests
     [Fact]
     public void The_newest_lane_manager_is_the_instance()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         LaneManager? second = null;
         run.Host.Invoke(() => second = new SceneObject("More Lanes").AddComponent<LaneManager>());
         Assert.Same(second, LaneManager.Instance);
@@ -40,7 +40,7 @@ public sealed class LaneTests
     [Fact]
     public void The_markers_ride_along_at_the_car_z_plus_the_offset_keeping_x_and_y()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var ride = SceneObject.FindFirst<LanePosMovement>()!;
         ride.offset = 10f;
         var start = ride.Transform.Position;

@@ -10,7 +10,7 @@ namespace Laneshift.Game.Tests.Traffic;
 /// <summary>A traffic car's own speed keeping, the car-ahead slowdown and its switching off.</summary>
 public sealed class TraficCarTests
 {
-    private static TraficCar Place(RunHost run, int template, Vector3 at, float speed)
+    private static TraficCar Place(GameFixture run, int template, Vector3 at, float speed)
     {
         TraficCar? car = null;
         run.Host.Invoke(() =>
@@ -29,7 +29,7 @@ public sealed class TraficCarTests
     [InlineData(0f, 3f, false)]     // side by side: neither is ahead
     public void A_car_close_ahead_makes_the_car_behind_aim_at_5_and_shoves_the_one_ahead(float ahead, float side, bool close)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         float z = run.Car.Transform.Position.Z + 40f;
         var rear = Place(run, 0, new Vector3(RoadLayout.LaneX(1), -0.1f, z), 10f);
         var front = Place(run, 2, new Vector3(RoadLayout.LaneX(1) + side, -0.1f, z + ahead), 8f);
@@ -57,7 +57,7 @@ public sealed class TraficCarTests
     [Fact]
     public void A_shove_pulls_a_car_above_its_top_speed_down_to_it()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         float z = run.Car.Transform.Position.Z + 40f;
         var rear = Place(run, 0, new Vector3(RoadLayout.LaneX(2), -0.1f, z), 10f);
         var front = Place(run, 1, new Vector3(RoadLayout.LaneX(2), -0.1f, z + 8f), 55f);
@@ -70,7 +70,7 @@ public sealed class TraficCarTests
     [Fact]
     public void Left_alone_a_car_heads_for_9_to_18_and_its_velocity_follows_its_speed()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var car = Place(run, 3, new Vector3(RoadLayout.LaneX(0), -0.1f, run.Car.Transform.Position.Z + 30f), 0f);
         run.StepPhysics(1);
         Assert.Equal(0.1f, car.currentSpeed, 3);   // 5 per second² from a standstill
@@ -85,7 +85,7 @@ public sealed class TraficCarTests
     [InlineData(-0.5f, false)]    // behind the camera
     public void A_car_behind_the_camera_switches_itself_off(float fromCamera, bool stays)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         run.Host.Frame();
@@ -105,7 +105,7 @@ public sealed class TraficCarTests
     [InlineData(115.01f, false)]
     public void A_car_more_than_115_ahead_of_the_player_switches_itself_off(float ahead, bool stays)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
         run.Body.Interpolate = false; // the physics pose, which the traffic car's step reads, is the drawn one
@@ -122,7 +122,7 @@ public sealed class TraficCarTests
     [Fact]
     public void The_wheel_meshes_follow_their_wheel_colliders()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var car = Place(run, 2, new Vector3(RoadLayout.LaneX(1), -0.1f, run.Car.Transform.Position.Z + 30f), 10f);
         run.Host.StepSeconds(0.5f);
         for (int i = 0; i < car.wheelColliders.Length; i++)
@@ -130,5 +130,49 @@ public sealed class TraficCarTests
             car.wheelColliders[i].GetWorldPose(out var position, out _);
             Assert.True(Vector3.Distance(position, car.wheelTransforms[i].Position) < 0.35f);
         }
+    }
+
+    [Theory]
+    [InlineData(30f, 12f, true)]    // radius 0.5 × 30 = 15
+    [InlineData(24f, 12f, false)]   // radius 12, and the test is strict
+    [InlineData(10f, 12f, false)]   // below 20 the radius stays 10
+    public void The_search_radius_is_half_the_speed_but_at_least_10(float rearSpeed, float ahead, bool close)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        float z = run.Car.Transform.Position.Z + 40f;
+        var rear = Place(run, 0, new Vector3(RoadLayout.LaneX(1), -0.1f, z), rearSpeed);
+        var front = Place(run, 2, new Vector3(RoadLayout.LaneX(1), -0.1f, z + ahead), 5f);
+        rear.currentSpeed = rearSpeed;
+        front.currentSpeed = 5f;
+        rear.Transform.Position = new Vector3(RoadLayout.LaneX(1), -0.1f, z);
+        front.Transform.Position = new Vector3(RoadLayout.LaneX(1), -0.1f, z + ahead);
+        run.StepPhysics(1);
+        if (close) Assert.InRange(front.currentSpeed, 14.8f, 15.2f);
+        else Assert.InRange(front.currentSpeed, 4.8f, 5.2f);
+    }
+
+    [Theory]
+    [InlineData(5f, 4f, 6f, 0f, 1)]     // the nearer one (6 against 6.4), though listed second
+    [InlineData(6f, -2f, 6f, 2f, 0)]    // the same distance: the one listed first
+    public void Of_several_cars_ahead_the_nearest_is_shoved_and_on_a_tie_the_first_listed(
+        float aheadA, float sideA, float aheadB, float sideB, int shoved)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        float z = run.Car.Transform.Position.Z + 40f;
+        float x = RoadLayout.LaneX(1);
+        var rear = Place(run, 0, new Vector3(x, -0.1f, z), 10f);
+        var a = Place(run, 1, new Vector3(x + sideA, -0.1f, z + aheadA), 5f);
+        var b = Place(run, 2, new Vector3(x + sideB, -0.1f, z + aheadB), 5f);
+        Assert.True(run.Traffic.trafficCars.IndexOf(a) < run.Traffic.trafficCars.IndexOf(b));
+        rear.currentSpeed = 10f;
+        a.currentSpeed = b.currentSpeed = 5f;
+        rear.Transform.Position = new Vector3(x, -0.1f, z);
+        a.Transform.Position = new Vector3(x + sideA, -0.1f, z + aheadA);
+        b.Transform.Position = new Vector3(x + sideB, -0.1f, z + aheadB);
+        run.StepPhysics(1);
+        var (hit, missed) = shoved == 0 ? (a, b) : (b, a);
+        // The car hit may be shoved once more by the other car behind it (capped at 20).
+        Assert.InRange(hit.currentSpeed, 14.8f, 20f);
+        Assert.InRange(missed.currentSpeed, 4.8f, 5.2f);
     }
 }

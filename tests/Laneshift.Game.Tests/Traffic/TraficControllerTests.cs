@@ -13,7 +13,7 @@ namespace Laneshift.Game.Tests.Traffic;
 public sealed class TraficControllerTests
 {
     /// <summary>Holds the player's car still with a given real speed in miles per hour.</summary>
-    private static void HoldSpeed(RunHost run, float mph)
+    private static void HoldSpeed(GameFixture run, float mph)
     {
         run.Car.isMoveCar = true;
         run.Body.IsKinematic = true;
@@ -25,7 +25,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void The_pool_holds_25_cars_each_template_once_first_and_none_of_them_listed()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         var traffic = run.Traffic;
         Assert.Equal(25, traffic.carPool.Count);
         var templates = TrafficCars.Templates;
@@ -38,7 +38,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void At_exactly_15_mph_the_interval_is_worked_out_but_no_car_is_placed()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         HoldSpeed(run, 15f);
         Assert.Equal(15f, run.Car.CarSpeedGet());
         run.Host.StepSeconds(4f);
@@ -49,7 +49,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void Just_over_15_mph_cars_are_placed_80_to_119_ahead_in_a_lane()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         HoldSpeed(run, 15.01f);
         run.Host.StepSeconds(4f);
         var placed = run.Traffic.activeCars;
@@ -66,7 +66,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void A_speed_of_0_stops_the_spawn_loop_for_the_rest_of_the_scene()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         HoldSpeed(run, 0f);
         run.Host.StepSeconds(1.2f);
         Assert.True(float.IsPositiveInfinity(run.Traffic.DynamicTimer));
@@ -78,7 +78,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void With_every_pooled_car_on_the_road_a_cycle_places_nothing()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         HoldSpeed(run, 60f);
         float z = run.Car.Transform.Position.Z;
         run.Host.Invoke(() =>
@@ -99,7 +99,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void A_long_run_at_speed_lists_each_car_once_however_often_it_is_reused()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         // Cars placed beyond 115 ahead switch themselves off and are handed out again before
         // they can fall behind; the player passes through the traffic so the run never ends.
         PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
@@ -120,7 +120,7 @@ public sealed class TraficControllerTests
     [InlineData(0.09f, 270f)]
     public void The_spacing_rule_pushes_past_listed_cars_of_the_lane_one_after_the_other(float sideways, float push)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var traffic = run.Traffic;
         float lane = RoadLayout.LaneX(1), z = 300f;
         run.Host.Invoke(() =>
@@ -136,7 +136,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void A_listed_car_earlier_than_the_one_that_pushed_is_not_compared_again()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var traffic = run.Traffic;
         float lane = RoadLayout.LaneX(2), z = 300f;
         run.Host.Invoke(() =>
@@ -152,7 +152,7 @@ public sealed class TraficControllerTests
     [InlineData(115.01f, false)]
     public void Pruning_switches_off_and_unlists_cars_more_than_115_behind(float behind, bool stays)
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var traffic = run.Traffic;
         SceneObject? car = null;
         traffic.carController = run.Car;
@@ -170,7 +170,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void The_registry_lists_enabled_traffic_cars_once_and_forgets_them_when_disabled()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var traffic = run.Traffic;
         TraficCar? car = null;
         run.Host.Invoke(() => car = SceneObject.Instantiate(TrafficCars.Templates[0], TrafficCars.ParkedPosition, Quaternion.Identity).GetComponent<TraficCar>());
@@ -186,7 +186,7 @@ public sealed class TraficControllerTests
     [Fact]
     public void A_second_controller_destroys_its_own_object_and_the_first_stays_the_instance()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var first = TraficController.Instance;
         Assert.Same(run.Traffic, first);
         SceneObject? second = null;
@@ -203,10 +203,10 @@ public sealed class TraficControllerTests
     [Fact]
     public void Traffic_keeps_coming_on_a_long_run_and_the_pool_never_grows()
     {
-        using var run = new RunHost();
+        using var run = GameFixture.CityRun();
         // Passes through the traffic: this run is about the traffic, not the crash.
         Engine.Physics.PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
-        run.Host.Input!.Press(Engine.Input.Key.W);
+        run.Input.Press(Engine.Input.Key.W);
         run.Host.StepSeconds(20f);
         Assert.True(run.Car.currentSpeed > 100f);
         Assert.Equal(25, run.Traffic.carPool.Count);

@@ -18,10 +18,10 @@ public class DrivingWindowTests
 
     public DrivingWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public void Driving_through_the_city_shows_the_asphalt_ahead_and_a_busy_picture()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var png = Play("drive");
         // Most of a patch of the road ahead, above the player's car, is asphalt (a lane dash or a
         // traffic car may cross it).
@@ -34,10 +34,10 @@ public class DrivingWindowTests
         Assert.True(Colours(png) >= 40, "the picture has too few colours for a city");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_close_pass_at_speed_shows_the_floating_coin_text()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var png = Play("closepass");
         // The gold "+100" floats above the road in the upper middle of the screen.
         int gold = 0;
@@ -47,10 +47,10 @@ public class DrivingWindowTests
         Assert.True(gold > 60, $"the coin text shows {gold} gold samples");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_crash_ends_in_the_game_over_popup()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var png = Play("gameover");
         var middle = png[png.Width / 2, png.Height / 2];
         Assert.True(PngImage.Near(middle, Rgba.FromHex("#1B2A4A"), 30), $"middle of the popup is {middle}");

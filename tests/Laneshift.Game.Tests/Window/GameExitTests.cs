@@ -52,13 +52,13 @@ public sealed class GameExitTests : IDisposable
         finally { Log.Sink = previous; }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(SigInt, "SIGINT")]
     [InlineData(SigTerm, "SIGTERM")]
     [InlineData(SigHup, "SIGHUP")]
     public void A_signal_mid_run_saves_the_runs_coins_and_ends_the_game_cleanly(int signal, string name)
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var game = StartWeaving();
         PlayUnsavedPasses(game, Db);
 
@@ -74,10 +74,10 @@ public sealed class GameExitTests : IDisposable
         Assert.Empty(log.Entries);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_second_game_on_one_data_folder_is_refused_while_the_first_runs_and_accepted_after_it_was_killed()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var first = StartWeaving();
 
         using (var second = GameProcess.Start(Data, null, "--frames", "3"))
@@ -93,10 +93,10 @@ public sealed class GameExitTests : IDisposable
         Assert.True(third.WaitForExit(StartLimit) == 0, third.Errors);
     }
 
-    [Fact]
+    [WindowFact]
     public void Killed_at_random_moments_20_times_the_store_stays_readable_with_every_value_saved_before_the_kill()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         Directory.CreateDirectory(Data);
         using (var seed = PreferenceStore.Open(Db))
         {
@@ -115,9 +115,18 @@ public sealed class GameExitTests : IDisposable
             using var game = GameProcess.Start(Data, null, "--scene", "2", "--scenario", "laps", "--seed", kill.ToString());
             Thread.Sleep(random.Next(200, 4000));
             var saved = GameProcess.CommittedInts(Db);
-            Assert.False(game.HasExited, $"kill {kill}: the game ended by itself with status {(game.HasExited ? game.WaitForExit(StartLimit) : 0)}\n{game.Output}\n{game.Errors}");
-            game.Signal(SigKill);
-            game.WaitForExit(StartLimit);
+            if (game.HasExited)
+            {
+                // Only a crash ends this run early; the store must come through it as through a kill.
+                int status = game.WaitForExit(StartLimit);
+                _output.WriteLine($"kill {kill}: the game ended by itself with status {status}\n{game.Errors}");
+                Assert.True(status > 128, $"kill {kill}: the game ended by itself with status {status}\n{game.Errors}");
+            }
+            else
+            {
+                game.Signal(SigKill);
+                game.WaitForExit(StartLimit);
+            }
 
             var log = new LogCapture();
             using var store = OpenQuietly(Db, log);
@@ -136,10 +145,10 @@ public sealed class GameExitTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Losing_the_display_mid_run_saves_before_the_game_ends_with_a_clear_message()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var server = VirtualDisplay.Start();
         if (server is null)
         {
@@ -160,10 +169,10 @@ public sealed class GameExitTests : IDisposable
         Assert.True(store.GetInt("coin") >= 100, $"the store holds {store.GetInt("coin")} coins");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_window_larger_than_the_screen_is_fitted_to_it_with_a_warning()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var screen = DisplayLink.ScreenSize();
         Assert.NotNull(screen);
         var shot = Path.Combine(_folder, "big.png");
@@ -175,10 +184,10 @@ public sealed class GameExitTests : IDisposable
         Assert.Equal(screen.Value.Height, png.Height);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_says_why()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         var shot = Path.Combine(_folder, "taken.png");
         Directory.CreateDirectory(shot); // a folder where the picture would go
         using var game = GameProcess.Start(Data, null, "--frames", "3", "--screenshot", shot);

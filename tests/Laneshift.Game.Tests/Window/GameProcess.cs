@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 namespace Laneshift.Game.Tests.Window;
 
 /// <summary>The built game running in a process of its own, with its output collected, signals to send and its store to peek at.</summary>
-internal sealed partial class GameProcess : IDisposable
+internal sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
@@ -100,6 +100,6 @@ internal sealed partial class GameProcess : IDisposable
         _process.Dispose();
     }
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

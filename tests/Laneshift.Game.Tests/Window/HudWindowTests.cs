@@ -15,10 +15,10 @@ public class HudWindowTests
 
     public HudWindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
-    public void GameOverPopup_IsDrawnWithItsFourButtonsInPlace()
+    [WindowFact]
+    public void GameOverPopup_is_drawn_with_its_four_buttons_in_place()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(2, store =>
         {
             store.SetInt("FirstInro", 1);        // no first-run intro over the popup

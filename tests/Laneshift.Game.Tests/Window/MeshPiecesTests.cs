@@ -26,7 +26,7 @@ public class MeshPiecesTests
     [InlineData(21846, 1, 65535, 2)]  // one triangle more does not
     [InlineData(30000, 2, 65535, 2)]  // each sub-mesh on its own
     [InlineData(100, 1, 30, 10)]
-    public void Split_KeepsEveryTriangle_InPiecesSmallEnoughForShortIndices(int triangles, int subMeshes, int max, int expectedPieces)
+    public void Split_keeps_every_triangle_in_pieces_small_enough_for_short_indices(int triangles, int subMeshes, int max, int expectedPieces)
     {
         var mesh = Triangles(triangles, subMeshes);
         var pieces = MeshPieces.Split(mesh, max);
@@ -43,7 +43,7 @@ public class MeshPiecesTests
     }
 
     [Fact]
-    public void Split_SharesVerticesWithinAPiece_AndSkipsEmptySubMeshes()
+    public void Split_shares_vertices_within_a_piece_and_skips_empty_sub_meshes()
     {
         var box = MeshBuilder.Box(Vector3.One);
         box.SubMeshCount = 3; // sub-meshes 1 and 2 stay empty
@@ -55,7 +55,7 @@ public class MeshPiecesTests
     }
 
     [Fact]
-    public void Split_PutsClosedSurfacesApartFromOpenOnes()
+    public void Split_puts_closed_surfaces_apart_from_open_ones()
     {
         // A box (closed, though each face has its own vertices) merged with a flat panel (open).
         var merged = MeshBuilder.Merge(new[]
@@ -73,7 +73,7 @@ public class MeshPiecesTests
     }
 
     [Fact]
-    public void ClosedTriangles_NeedsEveryEdgeMetTheOtherWay()
+    public void ClosedTriangles_needs_every_edge_met_the_other_way()
     {
         var box = MeshBuilder.Box(Vector3.One);
         Assert.All(MeshPieces.ClosedTriangles(box.Vertices, box.Triangles), Assert.True);

@@ -60,10 +60,10 @@ public class SceneDrawingWindowTests
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
-    [Fact]
+    [WindowFact]
     public void Solid_surfaces_cover_the_background_and_half_covered_ones_let_it_through()
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(SceneIndex, content: h => h.Scenes.Register(SceneIndex, "panels", Panels));
         run.Host.StepFrames(3);
         var png = PngImage.Read(run.Screenshot("panels"));
@@ -89,12 +89,12 @@ public class SceneDrawingWindowTests
         AssertHalfway(halfColours, flat, sky);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0)] // the title screen's street
     [InlineData(2)] // the city run
     public void The_city_street_fills_the_window_and_shades_few_pixels_twice(int scene)
     {
-        if (!Display.CanOpenWindows(_output)) return;
+        Display.Require();
         using var run = WindowScenario.Start(scene, store => store.SetInt("FirstInro", 1));
         run.Host.StepFrames(60);
         var count = run.CountShading();

@@ -6,7 +6,7 @@ namespace Laneshift.Game.Tests.Window;
 
 /// <summary>
 /// Runs the game executable in a real window and looks at its last frame. Without a display these
-/// tests only say so and pass, unless LANESHIFT_REQUIRE_DISPLAY=1 (as CI sets under a virtual display).
+/// tests are skipped, unless LANESHIFT_REQUIRE_DISPLAY=1 (as CI sets under a virtual display).
 /// </summary>
 public class WindowRunTests
 {
@@ -14,14 +14,12 @@ public class WindowRunTests
 
     public WindowRunTests(ITestOutputHelper output) => _output = output;
 
-    private bool CanOpenWindows() => Display.CanOpenWindows(_output);
-
-    [Theory]
+    [WindowTheory]
     [InlineData(0, 1280, 720)]
     [InlineData(6, 800, 600)]
-    public void Run_SavesItsLastFrame_AtTheWindowSize_AndReportsTheFrameRate(int scene, int width, int height)
+    public void Run_saves_its_last_frame_at_the_window_size_and_reports_the_frame_rate(int scene, int width, int height)
     {
-        if (!CanOpenWindows()) return;
+        Display.Require();
         using var run = GameRun.Start(scene, width, height, frames: 120);
         _output.WriteLine(run.Output);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
@@ -47,10 +45,10 @@ public class WindowRunTests
         Assert.True(commonest < samples * 0.9, $"one colour covers {100.0 * commonest / samples:F0}% of the frame");
     }
 
-    [Fact]
-    public void RenderDemo_ShowsPlusXOnTheRight_AndFogsTheDistance()
+    [WindowFact]
+    public void RenderDemo_shows_plus_x_on_the_right_and_fogs_the_distance()
     {
-        if (!CanOpenWindows()) return;
+        Display.Require();
         using var run = GameRun.Start(6, 1280, 720, frames: 30);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = PngImage.Read(run.Screenshot);

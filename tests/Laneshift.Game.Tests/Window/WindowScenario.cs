@@ -7,7 +7,10 @@ using Xunit.Abstractions;
 
 namespace Laneshift.Game.Tests.Window;
 
-/// <summary>Whether window tests can run here; without a display they pass after saying so, unless one is required.</summary>
+/// <summary>
+/// Whether window tests can run here. Without a display they report themselves skipped (see
+/// <see cref="WindowFactAttribute"/>), unless LANESHIFT_REQUIRE_DISPLAY=1 asks for one: then they run and fail.
+/// </summary>
 internal static class Display
 {
     public static bool Present =>
@@ -16,14 +19,13 @@ internal static class Display
 
     public static bool Required => Environment.GetEnvironmentVariable("LANESHIFT_REQUIRE_DISPLAY") == "1";
 
-    /// <summary>False (after saying why) when the test cannot run here; fails when a display is required and missing.</summary>
-    public static bool CanOpenWindows(ITestOutputHelper output)
-    {
-        if (Present) return true;
-        Assert.False(Required, "LANESHIFT_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
-        output.WriteLine("skipped: no display (set DISPLAY, e.g. under xvfb-run, to run the window tests)");
-        return false;
-    }
+    /// <summary>Why window tests skip here; null when they run.</summary>
+    public static string? SkipReason =>
+        Present || Required ? null : "no display (set DISPLAY, e.g. under xvfb-run, to run the window tests)";
+
+    /// <summary>Fails a window test that runs without a display (one was required).</summary>
+    public static void Require() =>
+        Assert.True(Present, "LANESHIFT_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
 }
 
 /// <summary>

@@ -11,9 +11,9 @@ namespace Laneshift.Game.Tests.World;
 public sealed class CitySpawnerTests
 {
     /// <summary>The scene's road spawner following a probe instead of the car, so z is exact.</summary>
-    private static (RunHost Run, CitySpawner Road, Transform Probe) Setup()
+    private static (GameFixture Run, CitySpawner Road, Transform Probe) Setup()
     {
-        var run = new RunHost(traffic: false);
+        var run = GameFixture.CityRun(traffic: false);
         var road = SceneObject.FindFirst<CitySpawner>()!;
         Transform? probe = null;
         run.Host.Invoke(() =>
@@ -66,7 +66,7 @@ public sealed class CitySpawnerTests
     [Fact]
     public void On_a_real_run_the_road_is_always_under_and_ahead_of_the_car()
     {
-        using var run = new RunHost(traffic: false);
+        using var run = GameFixture.CityRun(traffic: false);
         var road = SceneObject.FindFirst<CitySpawner>()!;
         run.Car.isMoveCar = true;
         float half = RoadLayout.PieceLength * 0.5f;

@@ -3,6 +3,7 @@ using Laneshift.Engine.Core;
 using Laneshift.Engine.Physics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Progress;
 
@@ -169,7 +170,41 @@ public static class PlayerCarTemplate
                 mesh.AddComponent<MeshFilter>().Mesh = wheelMesh;
                 mesh.AddComponent<MeshRenderer>().SharedMaterials = new[] { catalog.Rubber, record.SelectTireMaterial! };
             }
+            AddBonnetDecal(root.Transform, shape);
+            AddBuyButton(root.Transform, record);
             return root;
         });
+    }
+
+    /// <summary>The decal projector on the bonnet, looking straight down, clear of the windscreen.</summary>
+    private static void AddBonnetDecal(Transform root, CarShape shape)
+    {
+        var decalObject = new SceneObject("Decal", root);
+        decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.36f);
+        decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var decal = decalObject.AddComponent<DecalProjector>();
+        decal.Size = new Vector3(shape.Width * 0.6f, shape.Length * 0.2f, 1.2f);
+    }
+
+    /// <summary>
+    /// The display model's Buy button with the car's price, on a screen layer of the model's own
+    /// (below the garage's screen, so its popups cover it). Hidden until the garage shows it for a locked car.
+    /// </summary>
+    private static void AddBuyButton(Transform root, Cars record)
+    {
+        var layer = new SceneObject("Buy Layer", root);
+        layer.AddComponent<Canvas>().SortOrder = -1;
+        var buy = Widgets.Button("BuyCarButton", layer.Transform, new UiLayout(Anchors.Bottom, new Vector2(-390f, 130f), new Vector2(460f, 140f)),
+            HudArt.Gold, null);
+        Widgets.Text("BuyCaption", buy.Face, UiLayout.Pinned(Anchors.Left, new Vector2(26f, 0f), new Vector2(130f, 100f)),
+            "BUY", 54f, HudArt.Ink, TextAlign.MiddleLeft, bold: true).ShadowColor = Vector4.Zero;
+        Widgets.Icon("BuyCoin", buy.Face, UiLayout.Pinned(Anchors.Left, new Vector2(160f, 0f), new Vector2(70f, 70f)), HudArt.Coin);
+        var price = Widgets.Text("BuyPrice", buy.Face, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(200f, 100f)),
+            ((int)record.CarAmount).ToString(System.Globalization.CultureInfo.InvariantCulture), 54f, HudArt.Ink, TextAlign.MiddleRight, bold: true);
+        price.ShadowColor = Vector4.Zero;
+        var marker = buy.Button.SceneObject.AddComponent<Garage.CarButton>();
+        marker.selectCar = record;
+        marker.carAmt = price;
+        buy.Button.SceneObject.SetActive(false);
     }
 }

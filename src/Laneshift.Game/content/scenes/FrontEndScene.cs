@@ -1,52 +1,126 @@
 using System.Numerics;
-using Laneshift.Engine.Core;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
-using Laneshift.Game.Progress;
+using Laneshift.Game.Driving;
+using Laneshift.Game.Frontend;
+using Laneshift.Game.World;
 
 namespace Laneshift.Game.Content;
 
-/// <summary>The front end (build index 0): the persistent services, the city road with the first car of the roster, the title and a DRIVE button.</summary>
+/// <summary>
+/// The front end (build index 0): the persistent services; the menu road with the stored car
+/// driving on it and the camera following; the title, PLAY and THEMES, the music and effects
+/// switches, the rate and more links and the exit popup on the back key.
+/// </summary>
 public static class FrontEndScene
 {
+    public const string RateUrl = "https://laneshift.game/rate";
+    public const string MoreUrl = "https://laneshift.game/more";
+
     public static void Build(LoadedScene scene)
     {
         PersistentServices.Build();
-        BuildBackdrop();
-        BuildTitle();
+        CitySky.Apply(fogStart: 35f, fogEnd: 120f, new Vector3(40f, -50f, 0f), Rgba.FromHex("#FFE8C8"));
+
+        // The manager comes first: the road asks it for the car at its own first frame.
+        var manager = new SceneObject("GameManager").AddComponent<GameManager>();
+        var world = BuildWorld();
+        manager.mainScreenWorld = world;
+        BuildMenu(manager);
     }
 
-    /// <summary>A stretch of the city road in the evening haze with the first car of the roster parked on it.</summary>
-    private static void BuildBackdrop()
+    /// <summary>The road from the pool, the showcase set-up and the following camera, in the order their first frames need.</summary>
+    private static SceneObject BuildWorld()
     {
-        CitySky.Apply(fogStart: 30f, fogEnd: 150f, new Vector3(40f, -50f, 0f), Rgba.FromHex("#FFE8C8"));
-        var cameraObject = CitySky.AddMainCamera(fieldOfView: 55f, farClip: 170f).SceneObject;
-        cameraObject.Transform.Position = new Vector3(-4.2f, 2.1f, -5.8f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.2f, 4f), Vector3.UnitY);
+        var world = new SceneObject("Main Screen World");
+        var roadObject = new SceneObject("Menu Road", world.Transform);
+        var pool = roadObject.AddComponent<ObjectPool>();
+        pool.platformPrefab = MenuRoad.Piece();
+        pool.poolSize = 7;
+        var road = roadObject.AddComponent<PlatformManager>();
+        road.objectPool = pool;
+        road.platformLength = MenuRoad.PieceLength;
+        road.selectedCars = CarCatalog.Shared.Roster;
 
-        CityRoad.BuildPiece("Menu Road", RoadLayout.PieceLength * 0.5f - 40f, seed: 5);
-        var showcase = CarCatalog.Shared.Roster.cars[0].selectCar;
-        if (showcase is not null) SceneObject.Instantiate(showcase, new Vector3(0f, 0f, 0f), MathX.Euler(0f, 210f, 0f));
+        var showcase = new SceneObject("Menu Showcase", world.Transform).AddComponent<MenuShowcase>();
+        showcase.road = road;
+
+        var camera = CitySky.AddMainCamera(fieldOfView: 52f, farClip: 130f);
+        camera.SceneObject.Transform.SetParent(world.Transform);
+        var carAt = GameManager.CarPosition;
+        camera.Transform.Position = carAt + new Vector3(-4.6f, 2.3f, -6.4f);
+        camera.Transform.LookAt(carAt + new Vector3(0.9f, 0.6f, 5f), Vector3.UnitY);
+        var follow = camera.SceneObject.AddComponent<followCameraOnlyZ>();
+        follow.followSpeed = 4f;
+        showcase.cameraFollow = follow;
+        return world;
     }
 
-    /// <summary>The game's name over the road, with a line under it.</summary>
-    private static void BuildTitle()
+    private static void BuildMenu(GameManager manager)
     {
-        var canvasObject = new SceneObject("Title Canvas");
+        var canvasObject = new SceneObject("Menu Canvas");
         canvasObject.AddComponent<Canvas>();
-        var top = new Vector2(0.5f, 1f);
-        HudBuilder.Text("Title", canvasObject.Transform, top, new Vector2(0f, -230f), new Vector2(1400f, 220f),
+        var root = canvasObject.Transform;
+        Widgets.Text("Title", root, new UiLayout(Anchors.Top, new Vector2(0f, -190f), new Vector2(1400f, 220f)),
             "LANESHIFT", 190f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
-        HudBuilder.Text("Tagline", canvasObject.Transform, top, new Vector2(0f, -380f), new Vector2(1400f, 90f),
-            "Weave through the traffic. Pass close. Don't crash.", 54f, HudArt.Text, TextAlign.MiddleCenter);
-        var drive = HudBuilder.Button("DriveButton", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 170f),
-            new Vector2(460f, 150f), HudArt.Green, "DRIVE", fontSize: 70f);
-        drive.Button.OnClick.AddListener(() =>
+        Widgets.Text("Tagline", root, new UiLayout(Anchors.Top, new Vector2(0f, -335f), new Vector2(1400f, 80f)),
+            "Weave through the traffic. Pass close. Don't crash.", 50f, HudArt.Text, TextAlign.MiddleCenter);
+
+        // PLAY goes to the garage and THEMES to the theme screen, once the build has them.
+        bool garage = SceneTable.Contains(SceneIndex.Garage);
+        bool themes = SceneTable.Contains(SceneIndex.ThemeScreen);
+        var big = new Vector2(440f, 150f);
+        var play = Widgets.Button("PlayButton", root, new UiLayout(Anchors.Bottom, new Vector2(themes ? -250f : 0f, 170f), big),
+            HudArt.Green, "PLAY", fontSize: 70f);
+        int playScene = garage ? SceneIndex.Garage : SceneIndex.CityDriving;
+        play.Button.OnClick.AddListener(() => manager.LoadNextScene(playScene));
+        if (themes)
         {
-            var audio = AudioManager.Instance;
-            if (audio != null) audio.Playsfx(audio.ButtonClick, 0.4f);
-            SceneManager.Current?.Load(SceneIndex.CityDriving);
-        });
+            var theme = Widgets.Button("ThemesButton", root, new UiLayout(Anchors.Bottom, new Vector2(250f, 170f), big),
+                HudArt.Purple, "THEMES", fontSize: 70f);
+            theme.Button.OnClick.AddListener(() => manager.LoadNextScene(SceneIndex.ThemeScreen));
+        }
+
+        // The sound switches, bottom left: each is two buttons in one place, the "on" look and the "off" look.
+        var size = new Vector2(300f, 110f);
+        manager.bgBtnOn = Switch("MusicOnButton", root, new Vector2(40f, 170f), size, HudArt.Blue, "MUSIC ON", () => manager.onOfBackgrounsound(1));
+        manager.bgBtnOff = Switch("MusicOffButton", root, new Vector2(40f, 170f), size, HudArt.Grey, "MUSIC OFF", () => manager.onOfBackgrounsound(0));
+        manager.sfxBtnOn = Switch("SoundOnButton", root, new Vector2(40f, 40f), size, HudArt.Blue, "SOUND ON", () => manager.onOfSfx(1));
+        manager.sfxBtnOff = Switch("SoundOffButton", root, new Vector2(40f, 40f), size, HudArt.Grey, "SOUND OFF", () => manager.onOfSfx(0));
+        manager.bgBtnOff.SceneObject.SetActive(false);
+        manager.sfxBtnOff.SceneObject.SetActive(false);
+
+        // The links, bottom right.
+        var rate = Widgets.Button("RateButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 170f), size), HudArt.Gold, "RATE", fontSize: 48f);
+        var more = Widgets.Button("MoreButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 40f), size), HudArt.Accent, "MORE GAMES", fontSize: 44f);
+        rate.Button.OnClick.AddListener(() => Link(manager, RateUrl));
+        more.Button.OnClick.AddListener(() => Link(manager, MoreUrl));
+        manager.rateBtn = rate.Button;
+        manager.moreBtn = more.Button;
+
+        var exit = MenuPopups.Exit(root);
+        exit.Quit.OnClick.AddListener(manager.ExitMain);
+        exit.Cancel.OnClick.AddListener(() => manager.ResumeBtnHome(exit.Popup));
+        manager.Exitpopup = exit.Popup;
+
+        canvasObject.AddComponent<UiFocusScope>().DefaultButton = play.Button;
+
+        UiButton Switch(string name, Transform parent, Vector2 position, Vector2 buttonSize, Vector4 colour, string caption, Action toggle)
+        {
+            var b = Widgets.Button(name, parent, UiLayout.Pinned(Anchors.BottomLeft, position, buttonSize), colour, caption, fontSize: 44f);
+            b.Button.OnClick.AddListener(() =>
+            {
+                UIManager.PlayClick();
+                toggle();
+            });
+            return b.Button;
+        }
+    }
+
+    private static void Link(GameManager manager, string url)
+    {
+        UIManager.PlayClick();
+        manager.AddLinkOnButton(url);
     }
 }

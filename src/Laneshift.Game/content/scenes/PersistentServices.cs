@@ -1,5 +1,9 @@
+using System.Numerics;
 using Laneshift.Engine.Audio;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
+using Laneshift.Game.Ads;
+using Laneshift.Game.Frontend;
 using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Content;
@@ -10,6 +14,41 @@ public static class PersistentServices
     public static void Build()
     {
         BuildAudioService();
+        BuildPausePopup();
+        new SceneObject("AddmobAdds").AddComponent<AddmobAdds>();
+    }
+
+    /// <summary>
+    /// The persistent pause popup: a canvas of its own over every scene with a hidden popup whose
+    /// RESUME closes it and lets time run, and whose HOME also goes back to the front end.
+    /// </summary>
+    private static UiManager BuildPausePopup()
+    {
+        var root = new SceneObject("UiManager");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        var manager = root.AddComponent<UiManager>();
+        var popup = Widgets.Overlay("PersistentPausePopup", root.Transform);
+        manager.popOpen = popup;
+        var panel = Widgets.PopupPanel("PersistentPausePanel", popup.Transform, new Vector2(860f, 600f));
+        Widgets.Text("PersistentPauseTitle", panel, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -60f), new Vector2(760f, 120f)),
+            "PAUSED", 96f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
+        var resume = Widgets.Button("PersistentResumeButton", panel, UiLayout.Centred(new Vector2(460f, 130f), new Vector2(0f, -20f)), HudArt.Green, "RESUME");
+        var home = Widgets.Button("PersistentHomeButton", panel, UiLayout.Centred(new Vector2(460f, 130f), new Vector2(0f, -180f)), HudArt.Blue, "HOME");
+        resume.Button.OnClick.AddListener(() =>
+        {
+            manager.isPopOpen(false);
+            manager.pauseResumePop(popup);
+        });
+        home.Button.OnClick.AddListener(() =>
+        {
+            manager.isPopOpen(false);
+            manager.pauseResumePop(popup);
+            manager.NextSceneRedirect(SceneIndex.FrontEnd);
+        });
+        popup.AddComponent<UiFocusScope>().DefaultButton = resume.Button;
+        popup.SetActive(false);
+        return manager;
     }
 
     /// <summary>The persistent audio service: music, engine-loop and effect sources on their own objects, and the game's clips.</summary>

@@ -1,7 +1,7 @@
-namespace Laneshift.Engine.Tests;
+namespace Laneshift.Engine.Testing;
 
 /// <summary>Measures steady-state allocation of a piece of code on the calling thread.</summary>
-internal static class Allocations
+public static class Allocations
 {
     /// <summary>
     /// Bytes <paramref name="body"/> allocates over <paramref name="iterations"/> calls: the least of

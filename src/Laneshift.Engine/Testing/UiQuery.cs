@@ -1,8 +1,9 @@
 using System.Numerics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
 
-namespace Laneshift.Engine.UI;
+namespace Laneshift.Engine.Testing;
 
 /// <summary>Finding user-interface objects on the screen, for tests and tools.</summary>
 public static class UiQuery

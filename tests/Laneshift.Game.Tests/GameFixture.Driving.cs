@@ -1,38 +1,34 @@
 using System.Numerics;
-using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Physics;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Storage;
-using Laneshift.Engine.Timing;
 using Laneshift.Game.Content;
 using Laneshift.Game.Driving;
-using Laneshift.Game.Hud;
-using Laneshift.Game.Progress;
 using Laneshift.Game.Traffic;
 using Xunit;
 
-namespace Laneshift.Game.Tests.Driving;
+namespace Laneshift.Game.Tests;
 
-/// <summary>
-/// The real city driving scene in the headless host, past its first frame, with the first-run
-/// intro already had (so nothing pauses the run) and its store in a temp folder.
-/// </summary>
-public sealed class RunHost : IDisposable
+/// <summary>What the driving tests reach: the car, its body, the traffic, the camera, and physics steps.</summary>
+public sealed partial class GameFixture
 {
-    public string DataDirectory { get; } = Directory.CreateTempSubdirectory("laneshift-run-").FullName;
-    public GameHost Host { get; }
-
-    /// <param name="before">Writes to the store before the first scene loads.</param>
+    /// <summary>
+    /// The city run of a returning player (no intro in the way), past the car's first frame unless
+    /// <paramref name="waitForCar"/> is off.
+    /// </summary>
     /// <param name="traffic">Whether the traffic controller may build its pool and spawn (off: it is disabled before its first frame).</param>
     /// <param name="waitForCar">Run until the car has had its first frame, so every later physics step is one of the car's.</param>
-    public RunHost(Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true)
+    public static GameFixture CityRun(Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true) =>
+        DrivingRun(SceneIndex.CityDriving, before, traffic, waitForCar);
+
+    /// <summary>As <see cref="CityRun"/>, in the driving scene of build index <paramref name="scene"/>.</summary>
+    public static GameFixture DrivingRun(int scene, Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true,
+        Dictionary<string, string>? settings = null)
     {
-        Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register });
-        Host.Prefs.SetInt(StoredKeys.FirstInro, 1);
-        before?.Invoke(Host.Prefs);
-        Host.Start(SceneIndex.CityDriving);
-        if (!traffic) Traffic.SceneObject.SetActive(false);
-        if (waitForCar) WaitForCar();
+        var run = new GameFixture(scene, before: before, settings: settings,
+            onLoaded: traffic ? null : f => f.Traffic.SceneObject.SetActive(false), firstFrame: false);
+        if (waitForCar) run.WaitForCar();
+        return run;
     }
 
     /// <summary>Frames until the car exists, then the frame of its first frame: from here on every physics step is the car's.</summary>
@@ -45,10 +41,6 @@ public sealed class RunHost : IDisposable
     public CarController Car => SceneObject.FindFirst<CarController>() ?? throw new InvalidOperationException("no car yet");
 
     public RigidBody Body => Car.rb!;
-
-    public UiController_PlayArea Hud => UiController_PlayArea.instance ?? throw new InvalidOperationException("no HUD");
-
-    public AudioManager Audio => AudioManager.Instance ?? throw new InvalidOperationException("no audio service");
 
     public TraficController Traffic => SceneObject.FindFirst<TraficController>(includeInactive: true) ?? throw new InvalidOperationException("no traffic controller");
 
@@ -69,12 +61,4 @@ public sealed class RunHost : IDisposable
 
     /// <summary>Moves the car to a point (physics teleport).</summary>
     public void PlaceCar(Vector3 position) => Body.Position = position;
-
-    public float TimeScale => GameTime.Scale;
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
-    }
 }

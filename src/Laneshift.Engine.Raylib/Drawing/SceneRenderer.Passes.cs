@@ -1,0 +1,238 @@
+using System.Numerics;
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = Laneshift.Engine.Rendering.Material;
+using EngineMesh = Laneshift.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Laneshift.Engine.Raylib.Drawing;
+
+/// <summary>The passes of a frame: collecting what the camera sees, then opaque, blended, decal, burst and debug-line drawing.</summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    /// <summary>Collects what the camera sees: opaque pieces to draw near to far, blended ones for later.</summary>
+    private void CollectRenderers(ReadOnlySpan<Plane> planes, Vector3 cameraPosition)
+    {
+        _opaqueCount = 0;
+        _blendedCount = 0;
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            var materials = r.SharedMaterials;
+            if (materials.Length == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(world);
+            if (!Camera.IsVisible(planes, bounds)) continue;
+            var gpu = _cache.Get(mesh);
+            if (gpu.Broken) continue;
+            // The distance to the nearest point of the box: a long piece beside the camera counts as near.
+            float distance = Vector3.DistanceSquared(Vector3.Clamp(cameraPosition, bounds.Min, bounds.Max), cameraPosition);
+            for (int p = 0; p < gpu.Pieces.Length; p++)
+            {
+                int sub = gpu.SubMeshOf[p];
+                if (sub >= materials.Length) continue; // a sub-mesh without a material is not drawn
+                var m = materials[sub];
+                var item = new Drawn
+                {
+                    Piece = gpu.Pieces[p], Material = m, World = world, Closed = gpu.Closed[p],
+                    Blend = gpu.SeeThrough[p] || m?.MainTexture is not null,
+                };
+                if (m is not null && m.IsTransparent)
+                    Add(ref _blended, ref _blendedKeys, ref _blendedCount, item,
+                        -Vector3.DistanceSquared(bounds.Center, cameraPosition)); // far ones first
+                else Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, OpaqueKey(m, distance));
+            }
+        }
+    }
+
+    /// <summary>By draw order, then near to far.</summary>
+    private static double OpaqueKey(EngineMaterial? m, float distanceSquared) =>
+        Math.Clamp(m?.DrawOrder ?? 0, -1000, 1000) * 1e12 + distanceSquared;
+
+    private static void Add(ref Drawn[] items, ref double[] keys, ref int count, in Drawn item, double key)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref keys, keys.Length * 2);
+        }
+        items[count] = item;
+        keys[count] = key;
+        count++;
+    }
+
+    /// <summary>By draw order, near to far within one, so the depth test turns away most hidden pixels before they are shaded.</summary>
+    /// <param name="counting">Draw every piece with the counting shader, adding up (blending stays on).</param>
+    private void DrawOpaque(SurfaceShader? counting = null)
+    {
+        if (_opaqueCount == 0) return;
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        // Solid surfaces cover what is behind them, so blending them would only cost time;
+        // textured ones keep it for the soft edges of their cut-outs.
+        bool blending = true;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var o = ref _opaque[i];
+            SetCulling(o.Closed);
+            if (counting is not null)
+            {
+                Use(counting);
+                Submit(counting, o.Piece, o.World);
+            }
+            else
+            {
+                if (o.Blend != blending)
+                {
+                    blending = o.Blend;
+                    if (blending) Rlgl.EnableColorBlend();
+                    else Rlgl.DisableColorBlend();
+                }
+                DrawPiece(o.Piece, o.Material, o.World);
+            }
+            o.Material = null;
+        }
+        if (!blending) Rlgl.EnableColorBlend();
+    }
+
+    private void DrawBlended()
+    {
+        if (_blendedCount == 0) return;
+        Array.Sort(_blendedKeys, _blended, 0, _blendedCount);
+        for (int i = 0; i < _blendedCount; i++)
+        {
+            ref var b = ref _blended[i];
+            DrawPiece(b.Piece, b.Material, b.World);
+            b.Material = null;
+        }
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    private void DrawDecals()
+    {
+        var decals = RenderRegistry.Decals;
+        if (decals.Count == 0) return;
+        var quad = OwnPiece(_quad);
+        for (int i = 0; i < decals.Count; i++)
+        {
+            var d = decals[i];
+            if (d.Material is not { } material) continue;
+            d.GetPatch(out var center, out var halfRight, out var halfUp, out var normal);
+            var right = halfRight * 2f;
+            var up = halfUp * 2f;
+            // The unit quad lies in x-z facing +y: x becomes the picture's right, z its top.
+            var world = new Matrix4x4(
+                right.X, right.Y, right.Z, 0f,
+                normal.X, normal.Y, normal.Z, 0f,
+                up.X, up.Y, up.Z, 0f,
+                center.X, center.Y, center.Z, 1f);
+            DrawPiece(quad, material, world);
+        }
+    }
+
+    private void DrawBursts()
+    {
+        var bursts = RenderRegistry.Bursts;
+        if (bursts.Count == 0) return;
+        var cube = OwnPiece(_cube);
+        bool any = false;
+        for (int i = 0; i < bursts.Count; i++)
+        {
+            var burst = bursts[i];
+            if (!burst.IsPlaying) continue;
+            var particles = burst.Particles;
+            for (int k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                if (!p.Alive) continue;
+                if (!any)
+                {
+                    Use(_flat);
+                    _flat.SetUnlit(1f);
+                    _flat.SetEmission(Vector3.Zero);
+                    any = true;
+                }
+                _flat.SetColor(burst.ColorOf(p));
+                var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
+                Submit(_flat, cube, world);
+            }
+        }
+        if (any) _flat.SetUnlit(0f);
+    }
+
+    private void DrawDebugLines(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        foreach (var line in DebugDraw.Pending)
+            Raylib_cs.Raylib.DrawLine3D(line.From, line.To, ToColor(line.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Draws one piece with a material: the textured shader when it has a texture, else the flat one.</summary>
+    private void DrawPiece(RlMesh piece, EngineMaterial? m, in Matrix4x4 world)
+    {
+        var texture = m?.MainTexture;
+        var s = texture is not null ? _textured : _flat;
+        Use(s);
+        if (texture is not null)
+        {
+            // Bound every time: uploading a texture or changing its filter leaves no texture bound.
+            uint id = _cache.Get(texture).Id;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(id);
+        }
+        s.SetColor(m?.Color ?? Vector4.One);
+        s.SetEmission(m is not null && m.EmissionOn ? m.Emission.AsVector3() : Vector3.Zero);
+        Submit(s, piece, world);
+    }
+
+    /// <summary>The drawn copy of one of the renderer's own meshes; its first upload unbinds the vertex array in use.</summary>
+    private RlMesh OwnPiece(EngineMesh mesh)
+    {
+        var piece = _cache.Get(mesh).Pieces[0];
+        _boundVao = uint.MaxValue;
+        return piece;
+    }
+
+    private void Use(SurfaceShader s)
+    {
+        if (ReferenceEquals(s, _bound)) return;
+        Rlgl.EnableShader(s.Shader.Id);
+        _bound = s;
+    }
+
+    /// <summary>Sets the piece's matrices on the bound shader and draws its triangles.</summary>
+    private void Submit(SurfaceShader s, RlMesh piece, in Matrix4x4 world)
+    {
+        // The shaders take column-vector matrices: the transposes of ours.
+        Rlgl.SetUniformMatrix(s.Mvp, Matrix4x4.Transpose(world * _viewProjection));
+        Rlgl.SetUniformMatrix(s.Model, Matrix4x4.Transpose(world));
+        // The inverse transpose keeps normals at right angles under uneven scaling.
+        Rlgl.SetUniformMatrix(s.Normal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Transpose(world));
+        if (piece.VaoId != _boundVao)
+        {
+            Rlgl.EnableVertexArray(piece.VaoId);
+            _boundVao = piece.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
+    }
+}
