@@ -1,6 +1,7 @@
 using Laneshift.Game.Ads;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Frontend;
+using Laneshift.Game.Garage;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
 using Laneshift.Game.Traffic;
@@ -38,5 +39,6 @@ public static class GameStatics
         SceneController.instance = null;
         UIManager.instance = null;
         UIManager.purchasePopup = null;
+        Carselection.isColorFirstCall = true;
     }
 }

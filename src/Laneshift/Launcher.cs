@@ -24,15 +24,15 @@ public static class Launcher
 
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
-    private sealed record Settings(int Scene, string DataDirectory, int Width, int Height, bool Fullscreen,
+    private sealed record Settings(int Scene, string DataDirectory, int? Width, int? Height, bool Fullscreen,
         int? Seed, int Frames, string? Screenshot, string? Scenario, AdvertOptions Adverts, ParseResult Parsed);
 
     public static int Run(string[] args)
     {
         var scene = WholeNumber("--scene", "Build index of the scene to start in", 0);
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the saved progress (default: $XDG_DATA_HOME/laneshift or ~/.local/share/laneshift)" };
-        var width = WholeNumber("--width", "Window width in pixels", 1280);
-        var height = WholeNumber("--height", "Window height in pixels", 720);
+        var width = WholeNumber("--width", "Window width in pixels (fullscreen without it: the monitor's)", WindowOptions.DefaultWidth);
+        var height = WholeNumber("--height", "Window height in pixels (fullscreen without it: the monitor's)", WindowOptions.DefaultHeight);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the whole screen" };
         var seed = new Option<int?>("--seed")
         {
@@ -70,8 +70,8 @@ public static class Launcher
         root.SetAction(result => RunWindow(new Settings(
             result.GetValue(scene),
             result.GetValue(dataDir) ?? DefaultDataDirectory(),
-            result.GetValue(width),
-            result.GetValue(height),
+            Given(result, width),
+            Given(result, height),
             result.GetValue(fullscreen),
             result.GetValue(seed),
             result.GetValue(frames),
@@ -107,6 +107,10 @@ public static class Launcher
         return null;
     }
 
+    /// <summary>The option's value when the command line gives it, else null (the window picks its size).</summary>
+    private static int? Given(ParseResult result, Option<int> option) =>
+        result.GetResult(option) is { Implicit: false } ? result.GetValue(option) : null;
+
     /// <summary>The host's settings: the advert stand-in's and the network's (file, then command line), and the scenario.</summary>
     private static Dictionary<string, string> HostSettings(Settings s)
     {
@@ -132,12 +136,6 @@ public static class Launcher
         return Path.Combine(home, ".local", "share", "laneshift");
     }
 
-    /// <summary>Whether a window system is there to open a window on (always true off Linux).</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     private static int NoDisplay(string why)
     {
         Console.Error.WriteLine($"laneshift: cannot open a window: {why}. To run without a screen, use a virtual display: {VirtualDisplayHint}");
@@ -146,10 +144,9 @@ public static class Launcher
 
     private static int RunWindow(Settings s)
     {
-        if (!HasDisplay()) return NoDisplay("no display (DISPLAY and WAYLAND_DISPLAY are not set)");
+        if (DisplayProbe.Problem() is { } noDisplay) return NoDisplay(noDisplay);
 
         using var signals = new ExitSignals();
-        var logSink = new ConsoleLogSink(LogLevel.Warning);
 
         try
         {
@@ -168,8 +165,10 @@ public static class Launcher
             return UsageError;
         }
 
-        var store = OpenStore(s.DataDirectory, logSink);
-        var (width, height) = FitToScreen(s.Width, s.Height);
+        using var log = RunLog.Start(s.DataDirectory);
+        Log.Sink = log;
+        var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
+        var (width, height) = FitToScreen(s.Width, s.Height, s.Fullscreen);
         RaylibPlatform platform;
         try
         {
@@ -186,10 +185,10 @@ public static class Launcher
             DataDirectory = s.DataDirectory,
             Seed = s.Seed,
             Content = GameContent.Register,
-            ScreenWidth = width,
-            ScreenHeight = height,
+            ScreenWidth = platform.ScreenWidth,
+            ScreenHeight = platform.ScreenHeight,
             Settings = HostSettings(s),
-        }, platform, prefs: store, logSink: logSink);
+        }, platform, prefs: store, logSink: log);
         DisplayLink.WhenLost(() =>
         {
             store.Save();
@@ -217,31 +216,18 @@ public static class Launcher
         return platform.CaptureError is null ? 0 : 1;
     }
 
-    /// <summary>Opens the store with its warnings going where the game's log goes.</summary>
-    private static PreferenceStore OpenStore(string dataDirectory, ILogSink logSink)
-    {
-        var previous = Log.Sink;
-        Log.Sink = logSink;
-        try
-        {
-            return PreferenceStore.Open(Path.Combine(dataDirectory, "prefs.db"));
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
-    }
-
     private static string SavedOrWhyNot(PreferenceStore store) =>
         store.NotSavingReason is { } why ? $"progress could not be saved ({why})" : "progress saved";
 
-    /// <summary>A window larger than the screen is made to fit it, with a warning.</summary>
-    private static (int Width, int Height) FitToScreen(int width, int height)
+    /// <summary>A window asked for larger than the screen is made to fit it, with a warning (fullscreen picks its own mode).</summary>
+    private static (int? Width, int? Height) FitToScreen(int? width, int? height, bool fullscreen)
     {
-        if (DisplayLink.ScreenSize() is not var (screenWidth, screenHeight) || (width <= screenWidth && height <= screenHeight))
+        if (fullscreen || (width is null && height is null)) return (width, height);
+        int w = width ?? WindowOptions.DefaultWidth, h = height ?? WindowOptions.DefaultHeight;
+        if (DisplayLink.ScreenSize() is not var (screenWidth, screenHeight) || (w <= screenWidth && h <= screenHeight))
             return (width, height);
-        int fitWidth = Math.Min(width, screenWidth), fitHeight = Math.Min(height, screenHeight);
-        Console.Error.WriteLine($"laneshift: a {width}x{height} window is larger than the {screenWidth}x{screenHeight} screen; opening it at {fitWidth}x{fitHeight}");
+        int fitWidth = Math.Min(w, screenWidth), fitHeight = Math.Min(h, screenHeight);
+        Console.Error.WriteLine($"laneshift: a {w}x{h} window is larger than the {screenWidth}x{screenHeight} screen; opening it at {fitWidth}x{fitHeight}");
         return (fitWidth, fitHeight);
     }
 }

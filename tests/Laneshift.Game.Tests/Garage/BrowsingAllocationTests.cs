@@ -6,7 +6,7 @@ public class BrowsingAllocationTests
     [Fact]
     public void Browsing_cars_and_tabs_allocates_nothing_once_the_cells_are_built()
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         var steps = Steps(g);
         // One lap of the roster and the tabs first: cells, keys, lines and lists are all made here.
         Browse(g, steps);
@@ -23,7 +23,7 @@ public class BrowsingAllocationTests
     }
 
     /// <summary>Next through every car, each tab once, Prev back through every car (the presses made once, so the test itself allocates nothing).</summary>
-    private static Action[] Steps(GarageHost g)
+    private static Action[] Steps(GameFixture g)
     {
         var garage = g.Garage;
         var steps = new List<Action>();
@@ -38,7 +38,7 @@ public class BrowsingAllocationTests
     }
 
     /// <summary>Each step as a press, then the rest of its 200 ms display.</summary>
-    private static void Browse(GarageHost g, Action[] steps)
+    private static void Browse(GameFixture g, Action[] steps)
     {
         foreach (var step in steps)
         {

@@ -11,7 +11,7 @@ public class GarageItemTests
 {
     private const string BuyFirst = "Please Buy the car first then Use other Componants";
 
-    private static GarageHost Rich(int coins = 20000, Action<Engine.Storage.PreferenceStore>? more = null) => new(before: s =>
+    private static GameFixture Rich(int coins = 20000, Action<Engine.Storage.PreferenceStore>? more = null) => GameFixture.GarageVisit(before: s =>
     {
         s.SetInt("FirsttimeCoin", 1);
         s.SetInt("coin", coins);
@@ -24,7 +24,7 @@ public class GarageItemTests
         // The store as a roster of three cars left it: item 0 free for cars 0 to 2, everything else locked.
         var items = CarCatalog.Shared.Items;
         int[] counts = { items.ColorList.Count, items.WheelList.Count, items.DecalList.Count };
-        using var g = new GarageHost(before: s =>
+        using var g = GameFixture.GarageVisit(before: s =>
         {
             for (int kind = 0; kind < 3; kind++)
             for (int item = 0; item < counts[kind]; item++)
@@ -129,7 +129,7 @@ public class GarageItemTests
     [Fact]
     public void Item_1_of_car_11_and_item_11_of_car_1_share_one_stored_lock()
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         Assert.Equal("Color_Lock_111", StoredKeys.ItemLockKey(ItemKind.Color, 1, 11));
         Assert.Equal(StoredKeys.ItemLockKey(ItemKind.Color, 1, 11), StoredKeys.ItemLockKey(ItemKind.Color, 11, 1));
         var a = new SO_ColorSelection { isLosck2 = new bool[12] };
@@ -156,7 +156,7 @@ public class GarageItemTests
     [InlineData(2, false)]
     public void A_cell_reads_its_lock_absent_or_1_as_locked(int stored, bool locked)
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         var record = new SO_Decal { isLosck2 = new bool[6], Decalsprite = g.Items.DecalList[3].Decalsprite };
         if (stored >= 0) g.Host.Prefs.SetInt("Decal_Lock_75", stored);
         var cell = g.Shop.DecalCells[0];

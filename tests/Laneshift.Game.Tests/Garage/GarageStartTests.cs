@@ -13,7 +13,7 @@ public class GarageStartTests
     [Fact]
     public void A_fresh_store_gets_the_grant_and_every_default_lock_written_and_saved_with_car_0_owned()
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         Assert.DoesNotContain(g.Log.Entries, e => e.Level == LogLevel.Error);
         int cars = g.Roster.cars.Count;
         using var file = g.OpenStoreFileAgain();
@@ -48,7 +48,7 @@ public class GarageStartTests
     [InlineData(true, 250)]     // the grant was made before
     public void The_first_visit_grant_sets_1000_coins_once(bool granted, int expected)
     {
-        using var g = new GarageHost(before: s =>
+        using var g = GameFixture.GarageVisit(before: s =>
         {
             s.SetInt("coin", 250);
             if (granted) s.SetInt("FirsttimeCoin", 1);
@@ -59,7 +59,7 @@ public class GarageStartTests
     [Fact]
     public void A_stored_player_car_is_reset_to_0_and_the_carousel_opens_on_car_0()
     {
-        using var g = new GarageHost(before: s => s.SetInt("PlayerCars", 3));
+        using var g = GameFixture.GarageVisit(before: s => s.SetInt("PlayerCars", 3));
         Assert.Equal(0, g.Host.Prefs.GetInt("PlayerCars", -1));
         Assert.Equal(0, g.Garage.currentIndex);
         Assert.True(Carselection.currentCarObj[0].ActiveSelf);
@@ -72,7 +72,7 @@ public class GarageStartTests
     [InlineData("NextButton", 1, 2)]
     public void Paging_wraps_round_the_roster(string button, int from, int to)
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         g.ShowCar(from);
         g.Click(button);
         Assert.Equal(to, g.Garage.currentIndex);
@@ -85,7 +85,7 @@ public class GarageStartTests
     public void Coins_equal_to_the_price_buy_the_car_and_leave_0_saved_with_its_unlock()
     {
         float price = CarCatalog.Shared.Roster.cars[1].CarAmount;
-        using var g = new GarageHost(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", (int)price); });
+        using var g = GameFixture.GarageVisit(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", (int)price); });
         g.ShowCar(1);
         g.Click(g.BuyButtonOf(1));
         Assert.True(g.BuyPopupOpen);
@@ -109,7 +109,7 @@ public class GarageStartTests
     [InlineData(2001, true, 1)]       // a purchase charges the whole part
     public void A_fractional_price_compares_in_full_and_charges_its_whole_part(int coins, bool offered, int left)
     {
-        using var g = new GarageHost(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", coins); });
+        using var g = GameFixture.GarageVisit(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", coins); });
         g.Roster.cars[1].CarAmount = 2000.5f;
         g.ShowCar(1);
         g.Click(g.BuyButtonOf(1));
@@ -122,7 +122,7 @@ public class GarageStartTests
     [Fact]
     public void Buy_pressed_twice_leaves_one_confirm_and_charges_once()
     {
-        using var g = new GarageHost(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", 10000); });
+        using var g = GameFixture.GarageVisit(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", 10000); });
         float price = g.Roster.cars[1].CarAmount;
         g.ShowCar(1);
         g.Host.Invoke(() => { g.BuyButtonOf(1).Click(); g.BuyButtonOf(1).Click(); });
@@ -139,7 +139,7 @@ public class GarageStartTests
     [InlineData("STICKER", 3)]
     public void A_tab_shows_its_own_panel_and_its_selected_look(string caption, int tab)
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         g.OpenTab(caption);
         Assert.Equal((carSelectionEnum)tab, g.Garage.selectEnum);
         var group = g.Garage.seletionButtonGroup;
@@ -158,7 +158,7 @@ public class GarageStartTests
     [Fact]
     public void Driving_an_owned_car_stores_it_sets_the_car_index_and_loads_the_city()
     {
-        using var g = new GarageHost(before: s => s.SetInt(StoredKeys.CarLockedKey(3), 0));
+        using var g = GameFixture.GarageVisit(before: s => s.SetInt(StoredKeys.CarLockedKey(3), 0));
         g.ShowCar(3);
         g.Click("DriveButton");
         Assert.True(g.Host.RunUntil(() => g.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));
@@ -170,7 +170,7 @@ public class GarageStartTests
     [Fact]
     public void Driving_a_locked_car_asks_to_buy_it_and_stays()
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         g.ShowCar(2);
         g.Click("DriveButton");
         g.Host.StepFrames(3);

@@ -11,7 +11,7 @@ public class GarageToRunTests
     [Fact]
     public void A_car_bought_and_dressed_on_a_fresh_store_drives_in_its_colour_rims_and_decal()
     {
-        using var g = new GarageHost(before: s => s.SetInt("FirstInro", 1));
+        using var g = GameFixture.GarageVisit(before: s => s.SetInt("FirstInro", 1));
         g.Host.Prefs.SetInt("coin", 20000);   // the grant and more, so everything below is affordable
         g.ShowCar(1);
         g.Click(g.BuyButtonOf(1));

@@ -6,10 +6,10 @@ namespace Laneshift.Game.Tests.Garage;
 public class GarageUpgradeTests
 {
     /// <summary>Car 0 with the values of the worked example: 100 / 50 / 60, next level 120 / 60 / 70, scale 200, pack 2000.</summary>
-    private static GarageHost WithExampleCar(int coins, bool packOpen)
+    private static GameFixture WithExampleCar(int coins, bool packOpen)
     {
         var car = Laneshift.Game.Content.CarCatalog.Shared.Roster.cars[0];
-        var g = new GarageHost(before: s =>
+        var g = GameFixture.GarageVisit(before: s =>
         {
             s.SetInt("FirsttimeCoin", 1);
             s.SetInt("coin", coins);
@@ -26,16 +26,16 @@ public class GarageUpgradeTests
         return g;
     }
 
-    private static (float, float, float) Bars(GarageHost g) =>
+    private static (float, float, float) Bars(GameFixture g) =>
         (g.Garage.speedImgFill!.FillAmount, g.Garage.breakImgFill!.FillAmount, g.Garage.handingImgFill!.FillAmount);
 
-    private static (float, float, float) Previews(GarageHost g) =>
+    private static (float, float, float) Previews(GameFixture g) =>
         (g.Garage.UpdatespeedImgFill!.FillAmount, g.Garage.UpdatebreakImgFill!.FillAmount, g.Garage.UpdatehandingImgFill!.FillAmount);
 
     [Fact]
     public void A_fresh_store_locks_every_pack_and_the_upgrade_button()
     {
-        using var g = new GarageHost();
+        using var g = GameFixture.GarageVisit();
         g.OpenTab("CUSTOMISE");
         g.Wait(250);
         Assert.True(g.IsActive("UpgradeLock"));
@@ -76,7 +76,7 @@ public class GarageUpgradeTests
     [Fact]
     public void Offering_the_pack_of_a_locked_car_says_to_buy_the_car_without_an_amount()
     {
-        using var g = new GarageHost(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", 50000); });
+        using var g = GameFixture.GarageVisit(before: s => { s.SetInt("FirsttimeCoin", 1); s.SetInt("coin", 50000); });
         g.ShowCar(2);
         g.Host.Invoke(g.Garage.onSelectCustom);
         Assert.Equal((true, "Please Buy the car first then Use other Componants", (string?)null), g.Message);

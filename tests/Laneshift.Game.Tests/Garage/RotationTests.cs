@@ -12,9 +12,9 @@ public class RotationTests
     /// <summary>A point of the screen over the car, clear of every button.</summary>
     private const float X = 300f, Y = 520f;
 
-    private static (GarageHost Garage, SelectionCarInput Turn) Start(bool inverted)
+    private static (GameFixture Garage, SelectionCarInput Turn) Start(bool inverted)
     {
-        var g = new GarageHost(frameTime: 0.02f);
+        var g = GameFixture.GarageVisit(frameTime: 0.02f);
         var turn = SceneObject.FindFirst<SelectionCarInput>()!;
         turn._speed = 50f;
         turn._inverted = inverted;

@@ -155,21 +155,27 @@ public sealed class CarCatalog
         }
     }
 
+    /// <summary>
+    /// A rim face: a broad lip and thick spokes of the rim's metal over a dark dish, and a bright
+    /// hub, so the rim's colour and pattern still read on a wheel a few dozen pixels high.
+    /// </summary>
     private static Sprite PaintRim(string name, Vector4 metal, int spokes)
     {
         const int size = 64;
         var c = new Vector2(size * 0.5f);
+        var dish = Vector4.Lerp(Rgba.FromHex("#16161A"), metal, 0.18f);
         var painter = new SpritePainter(size, size)
             .Circle(c, 31f, Rgba.FromHex("#18181A"))
-            .Circle(c, 27f, metal * new Vector4(0.55f, 0.55f, 0.55f, 1f))
-            .Ring(c, 24f, 3f, metal);
+            .Circle(c, 29f, metal)
+            .Circle(c, 22f, dish);
+        float thickness = spokes > 7 ? 4f : 7f;
         for (int s = 0; s < spokes; s++)
         {
             float a = MathF.Tau * s / spokes;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            painter.Line(c + dir * 6f, c + dir * 24f, spokes > 7 ? 2.5f : 4.5f, metal);
+            painter.Line(c + dir * 6f, c + dir * 24f, thickness, metal);
         }
-        painter.Circle(c, 6.5f, metal).Circle(c, 2.5f, Rgba.FromHex("#202024"));
+        painter.Circle(c, 8.5f, metal).Circle(c, 3f, Rgba.FromHex("#202024"));
         return painter.ToSprite(name + " rim");
     }
 

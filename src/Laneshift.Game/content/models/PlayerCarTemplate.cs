@@ -12,7 +12,7 @@ namespace Laneshift.Game.Content;
 /// <summary>
 /// The driving model of a roster car: a rigid body riding on four wheel colliders, a box
 /// collider, the car controller with its layer masks, the body with its head-light material,
-/// wheel meshes, head-light beams, the explosion effect and a decal projector on the bonnet.
+/// wheel meshes, head-light beams, the explosion effect and a decal projector over the roof.
 /// </summary>
 public static class PlayerCarTemplate
 {
@@ -27,11 +27,13 @@ public static class PlayerCarTemplate
 
     public static Template Create(CarCatalog catalog, CarShape shape, Cars record)
     {
-        var bodyMesh = CarModels.Body(shape);
+        // The head lights' material lights up with the flash; the tail lights keep one of their own.
+        var bodyMesh = CarModels.Body(shape, tailLampsOfTheirOwn: true);
         var wheelMesh = CarModels.Wheel(shape.WheelRadius);
         var lamps = new Material(shape.Name + " lamps", Rgba.White);
         lamps.EnableKeyword(Material.EmissionKeyword);
         lamps.SetColor(Material.EmissionColorProperty, HeadLightsOff);
+        var tailLamps = new Material(shape.Name + " tail lamps", Rgba.White);
         var beamMesh = Shapes.Prism(0.5f, 0.2f, 2.4f, 0.9f, 9f);
         _coinText ??= HudBuilder.CoinBonusText();
         var coinText = _coinText;
@@ -53,7 +55,7 @@ public static class PlayerCarTemplate
             var bodyObject = new SceneObject("Body", root.Transform) { Layer = RoadLayout.PlayerCarLayer };
             bodyObject.AddComponent<MeshFilter>().Mesh = bodyMesh;
             var renderer = bodyObject.AddComponent<MeshRenderer>();
-            renderer.SharedMaterials = new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps };
+            renderer.SharedMaterials = new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps, tailLamps };
 
             var wheels = new CarWheel
             {
@@ -84,7 +86,7 @@ public static class PlayerCarTemplate
                 float side = i == 0 ? -1f : 1f;
                 var beam = new SceneObject(i == 0 ? "Head Light Left" : "Head Light Right", root.Transform);
                 beam.Transform.LocalPosition = new Vector3(side * shape.Width * 0.33f, shape.Clearance + shape.BodyHeight * 0.7f, shape.Length * 0.5f + 0.05f);
-                beam.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+                beam.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f); // the prism grows along +y: turned to point down the road
                 beam.AddComponent<MeshFilter>().Mesh = beamMesh;
                 beam.AddComponent<MeshRenderer>().SharedMaterial = catalog.Beam;
                 beam.SetActive(false);
@@ -93,12 +95,7 @@ public static class PlayerCarTemplate
 
             var explosion = BuildExplosion(root.Transform, shape);
 
-            var decalObject = new SceneObject("Decal", root.Transform);
-            // On the bonnet, looking straight down, clear of the windscreen.
-            decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.36f);
-            decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-            var decal = decalObject.AddComponent<DecalProjector>();
-            decal.Size = new Vector3(shape.Width * 0.6f, shape.Length * 0.2f, 1.2f);
+            AddRoofDecal(root.Transform, shape);
 
             var controller = root.AddComponent(new CarController
             {
@@ -127,26 +124,33 @@ public static class PlayerCarTemplate
         });
     }
 
+    /// <summary>Height above the car that the explosion's smoke stays under (the follow camera flies over it after a crash).</summary>
+    public const float ExplosionCeiling = 4f;
+
+    /// <summary>
+    /// A short burst of fire at the car's bonnet and a puff of dark smoke that rises a little and
+    /// fades, both small and low: the camera's push after the crash flies over them, never through.
+    /// </summary>
     private static SceneObject BuildExplosion(Transform parent, CarShape shape)
     {
         var explosion = new SceneObject("Explosion", parent);
         explosion.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight, shape.Length * 0.3f);
         var fire = new SceneObject("Fire", explosion.Transform).AddComponent<ParticleBurst>();
-        fire.Count = 70;
-        fire.Speed = 9f;
-        fire.Lifetime = 1.4f;
-        fire.Size = 0.45f;
-        fire.Gravity = 3f;
+        fire.Count = 40;
+        fire.Speed = 4.5f;
+        fire.Lifetime = 0.8f;
+        fire.Size = 0.32f;
+        fire.Gravity = 2f;
         fire.Color = Rgba.FromHex("#FFB23F");
-        fire.EndColor = new Vector4(0.85f, 0.15f, 0.05f, 0f);
+        fire.EndColor = new Vector4(0.6f, 0.1f, 0.03f, 0f);
         var smoke = new SceneObject("Smoke", explosion.Transform).AddComponent<ParticleBurst>();
-        smoke.Count = 40;
-        smoke.Speed = 4f;
-        smoke.Lifetime = 2.6f;
-        smoke.Size = 0.8f;
-        smoke.Gravity = -1.5f;
-        smoke.Color = new Vector4(0.3f, 0.28f, 0.27f, 0.9f);
-        smoke.EndColor = new Vector4(0.15f, 0.15f, 0.15f, 0f);
+        smoke.Count = 24;
+        smoke.Speed = 1.6f;
+        smoke.Lifetime = 1.6f;
+        smoke.Size = 0.5f;
+        smoke.Gravity = -0.6f;
+        smoke.Color = new Vector4(0.16f, 0.15f, 0.14f, 0.85f);
+        smoke.EndColor = new Vector4(0.08f, 0.08f, 0.08f, 0f);
         explosion.SetActive(false);
         return explosion;
     }
@@ -170,20 +174,26 @@ public static class PlayerCarTemplate
                 mesh.AddComponent<MeshFilter>().Mesh = wheelMesh;
                 mesh.AddComponent<MeshRenderer>().SharedMaterials = new[] { catalog.Rubber, record.SelectTireMaterial! };
             }
-            AddBonnetDecal(root.Transform, shape);
+            AddRoofDecal(root.Transform, shape);
             AddBuyButton(root.Transform, record);
             return root;
         });
     }
 
-    /// <summary>The decal projector on the bonnet, looking straight down, clear of the windscreen.</summary>
-    private static void AddBonnetDecal(Transform root, CarShape shape)
+    /// <summary>
+    /// The decal projector over the roof, looking straight down with the picture's top towards the
+    /// nose: the roof is the panel both the follow camera and the garage camera see whole. The patch
+    /// stays inside the roof (and between a roof rack's rails); the roof lies in the middle of the
+    /// projector's depth, so it is found whatever the car's shape.
+    /// </summary>
+    private static void AddRoofDecal(Transform root, CarShape shape)
     {
         var decalObject = new SceneObject("Decal", root);
-        decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.36f);
+        float roof = shape.Clearance + shape.BodyHeight + shape.CabinHeight + 0.05f;
+        decalObject.Transform.LocalPosition = new Vector3(0f, roof, shape.CabinShift * 1.3f);
         decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         var decal = decalObject.AddComponent<DecalProjector>();
-        decal.Size = new Vector3(shape.Width * 0.6f, shape.Length * 0.2f, 1.2f);
+        decal.Size = new Vector3(shape.CabinTop.X * 0.74f, shape.CabinTop.Y * 0.9f, 0.6f);
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Laneshift.Engine.Diagnostics;
-using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Storage;
@@ -10,48 +9,42 @@ using Laneshift.Game.Frontend;
 using Laneshift.Game.Garage;
 using Laneshift.Game.Progress;
 
-namespace Laneshift.Game.Tests.Garage;
+namespace Laneshift.Game.Tests;
 
 /// <summary>
-/// The real garage (build index 1) in the headless host, past its first display, with its store in
-/// a temp folder. The shared catalogue's records are put back as they were when it is disposed, so
-/// purchases, upgrades and paint do not leak into other tests.
+/// What the garage tests reach: the garage controller and its item shop, the popups, paging and
+/// tabs, and the shared car catalogue, which every fixture puts back as it was built (purchases,
+/// upgrades, paint and rims change its records and materials).
 /// </summary>
-public sealed class GarageHost : IDisposable
+public sealed partial class GameFixture
 {
-    private readonly CatalogSnapshot _catalog = new(CarCatalog.Shared);
+    /// <summary>The shared catalogue as it was built, before any garage or run of a test changed it.</summary>
+    private static readonly CatalogSnapshot BuiltCatalog = new(CarCatalog.Shared);
 
-    public string DataDirectory { get; } = Directory.CreateTempSubdirectory("laneshift-garage-").FullName;
-    public GameHost Host { get; }
-
-    public string StorePath => Path.Combine(DataDirectory, "prefs.db");
-
+    /// <summary>The garage (build index 1) on a fresh store unless <paramref name="before"/> writes one, past its first display.</summary>
     /// <param name="before">Writes to the store before the garage opens (a returning player's progress).</param>
     /// <param name="settle">Run past the first display's 200 ms, so the bars and pack controls are set.</param>
     /// <param name="frameTime">Seconds per frame.</param>
-    public GarageHost(Action<PreferenceStore>? before = null, bool settle = true, float frameTime = 1f / 60f)
+    public static GameFixture GarageVisit(Action<PreferenceStore>? before = null, bool settle = true, float frameTime = DefaultFrameTime)
     {
-        Carselection.isColorFirstCall = true;
-        Host = GameHost.CreateHeadless(new HostOptions { DataDirectory = DataDirectory, Seed = 1, Content = GameContent.Register, FrameTime = frameTime });
-        before?.Invoke(Host.Prefs);
-        Host.Start(SceneIndex.Garage);
-        Host.Frame();
-        if (settle) Wait(250);
+        var g = new GameFixture(SceneIndex.Garage, firstRun: true, before: before, frameTime: frameTime);
+        if (settle) g.Wait(250);
+        return g;
     }
+
+    private static void RestoreCatalog() => BuiltCatalog.Restore();
 
     public Carselection Garage => SceneObject.FindFirst<Carselection>() ?? throw new InvalidOperationException("no garage controller");
     public CarSelectionManager Shop => SceneObject.FindFirst<CarSelectionManager>() ?? throw new InvalidOperationException("no item shop");
     public PlayerCars Roster => CarCatalog.Shared.Roster;
     public SO_MasterSelection Items => CarCatalog.Shared.Items;
-    public AudioManager Audio => AudioManager.Instance ?? throw new InvalidOperationException("no audio service");
 
     public int Coins => Host.Prefs.GetInt("coin");
 
+    public LogCapture Log => Host.Log;
+
     /// <summary>Frames until at least <paramref name="ms"/> real milliseconds have passed.</summary>
     public void Wait(int ms) => Host.StepSeconds(ms / 1000f);
-
-    /// <summary>Clicks an active object by name with the simulated mouse (two frames).</summary>
-    public void Click(string name) => UiQuery.Click(Host, name);
 
     /// <summary>Clicks a button with the simulated mouse (two frames).</summary>
     public void Click(UiButton button) => UiQuery.Click(Host, button.SceneObject);
@@ -66,11 +59,6 @@ public sealed class GarageHost : IDisposable
     /// <summary>Clicks the tab with the caption's name ("COLOR", "WHEEL", "CUSTOMISE", "STICKER").</summary>
     public void OpenTab(string caption) => Click(caption + "Tab");
 
-    /// <summary>A second store on the same file: what a restarted game would read right now.</summary>
-    public PreferenceStore OpenStoreFileAgain() => PreferenceStore.Open(StorePath);
-
-    public LogCapture Log => Host.Log;
-
     public UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("no popup manager");
 
     /// <summary>Whether the message popup is up, with its text and its amount line (null while that line is hidden).</summary>
@@ -84,22 +72,6 @@ public sealed class GarageHost : IDisposable
     {
         while (Garage.currentIndex != car) Click("NextButton");
         Wait(250);
-    }
-
-    /// <summary>Marks a car owned in the store and in its record, as a purchase would.</summary>
-    public void Own(int car)
-    {
-        Host.Prefs.SetInt(StoredKeys.CarLockedKey(car), 0);
-        Roster.cars[car].isLock = false;
-        Host.Frame();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        _catalog.Restore();
-        Carselection.isColorFirstCall = true;
-        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }
 }
 
