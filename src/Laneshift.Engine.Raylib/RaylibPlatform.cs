@@ -248,6 +248,8 @@ public sealed class RaylibPlatform : IPlatform
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The window library only says whether it wrote; opening the file first gives the system's reason.
+            using (File.Create(path)) { }
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
             bool ok = Raylib_cs.Raylib.ExportImage(image, path);
             Raylib_cs.Raylib.UnloadImage(image);

@@ -43,7 +43,7 @@ internal readonly struct Control
     {
         switch (Kind)
         {
-            case ControlKind.Key: return devices.WasDownThisFrame((Key)Index) ? Vector2.UnitX : Vector2.Zero;
+            case ControlKind.Key: return devices.ActionSeesDown((Key)Index) ? Vector2.UnitX : Vector2.Zero;
             case ControlKind.MouseButton: return devices.WasDownThisFrame((MouseButton)Index) ? Vector2.UnitX : Vector2.Zero;
             case ControlKind.MousePosition: return devices.MousePosition;
             case ControlKind.MouseDelta: return devices.MouseDelta;

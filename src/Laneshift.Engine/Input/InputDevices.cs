@@ -101,6 +101,7 @@ public sealed class InputDevices
     {
         Reconcile(_current.Keys, _previous.Keys, _current.KeyPresses, _current.KeyReleases);
         Reconcile(_current.MouseButtons, _previous.MouseButtons, _current.MousePresses, _current.MouseReleases);
+        NoteMenuKeys();
         if (_sampledOnce) return;
         _sampledOnce = true;
         _previous.MousePosition = _current.MousePosition;
@@ -117,6 +118,30 @@ public sealed class InputDevices
             else if (surplus > change) releases[i] = presses[i] - change;
         }
     }
+
+    /// <summary>
+    /// Set by the UI after its events each frame: a screen or popup with keyboard focus is up, so the
+    /// keys that move and press the focus are the menu's. A menu key pressed meanwhile stays the
+    /// menu's until it is let go, so Space on a popup's RESUME does not also brake the car after it.
+    /// </summary>
+    public bool MenuHasFocus { get; internal set; }
+    private readonly bool[] _menuHeld = new bool[(int)Key.Count];
+
+    private static bool IsMenuKey(Key key) =>
+        key is Key.Enter or Key.Space or Key.Tab or Key.UpArrow or Key.DownArrow or Key.LeftArrow or Key.RightArrow;
+
+    private void NoteMenuKeys()
+    {
+        for (int i = 0; i < _menuHeld.Length; i++)
+        {
+            if (!IsMenuKey((Key)i)) continue;
+            if (_current.KeyPresses[i] > 0 && MenuHasFocus) _menuHeld[i] = true;
+            else if (!_current.Keys[i] && _current.KeyPresses[i] == 0) _menuHeld[i] = false;
+        }
+    }
+
+    /// <summary>What an input action's key control reads: down this frame, unless the key is the menu's.</summary>
+    public bool ActionSeesDown(Key key) => WasDownThisFrame(key) && !_menuHeld[(int)key];
 
     /// <summary>Starts a frame: the last state becomes the previous one and the platform fills the new one.</summary>
     internal InputState BeginFrame()

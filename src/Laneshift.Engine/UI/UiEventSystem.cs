@@ -348,6 +348,7 @@ public sealed class UiEventSystem : EngineSystem
         _builtFrame = -1;
         EnsureBuilt();
         var scope = _scopes.Count > 0 ? _scopes[^1] : null;
+        devices.MenuHasFocus = scope is not null;
         if (scope is null)
         {
             SetFocus(null);
