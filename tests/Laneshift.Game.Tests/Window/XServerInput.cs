@@ -34,6 +34,13 @@ internal sealed class XServerInput : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Presses (or releases) a mouse button (1 left) and leaves it so.</summary>
+    public void Button(int button, bool down)
+    {
+        XTestFakeButtonEvent(_display, (uint)button, down ? 1 : 0, 0);
+        XSync(_display, 0);
+    }
+
     /// <summary>Presses and releases a key, named by its X key symbol ("f", "Escape"), in one go.</summary>
     public void QuickKey(string keysym)
     {
