@@ -94,15 +94,16 @@ public sealed class PlayerFlowWindowTests : IDisposable
         WaitFor(game, "the coin total drawn in the garage's coin panel", () => window.Count(garage.Coins, p => PngImage.Near(p, HudArt.Gold, 50)) > 40);
 
         Click(input, window, garage.Drive.Center);
-        WaitFor(game, "the run's speed reading under its orange SPEED caption",
-            () => window.Count(speed.Caption, p => PngImage.Near(p, HudArt.Accent, 50)) > 40 && window.Count(speed.Reading, IsWhite) > 60);
+        bool HudShown() => window.Count(speed.Caption, p => PngImage.Near(p, HudArt.Accent, 50)) > 40 && window.Count(speed.Reading, IsWhite) > 60;
+        WaitFor(game, "the run's speed reading under its orange SPEED caption", HudShown);
 
-        // The player drives: the speed reading changes as the car gathers pace.
-        var standing = window.Capture(speed.Reading);
+        // The player drives: the digits of the reading change as the car gathers pace (its white text, not the scenery behind the panel).
+        var standing = Digits(window, speed.Reading);
         input.Key("w", true);
         try
         {
-            WaitFor(game, "the speed reading to change under the gas", () => !window.Capture(speed.Reading).AsSpan().SequenceEqual(standing));
+            // With the HUD in plain view: the first run's intro, due five seconds in, covers it.
+            WaitFor(game, "the speed reading to change under the gas", () => Changed(Digits(window, speed.Reading), standing) > 50 && HudShown());
             Thread.Sleep(500);
         }
         finally { input.Key("w", false); }
@@ -169,6 +170,18 @@ public sealed class PlayerFlowWindowTests : IDisposable
 
     private static bool IsWhite((byte R, byte G, byte B) p) => p.R > 215 && p.G > 215 && p.B > 215;
 
+    /// <summary>Which pixels of a label's rectangle its white text covers.</summary>
+    private static bool[] Digits(GameWindow window, ScreenRect label) => Array.ConvertAll(window.Capture(label), p => IsWhite(p));
+
+    /// <summary>How many pixels of two pictures of one label differ; a changed number changes hundreds, an edge blended anew a few.</summary>
+    private static int Changed(bool[] now, bool[] before)
+    {
+        int changed = 0;
+        for (int i = 0; i < now.Length; i++)
+            if (now[i] != before[i]) changed++;
+        return changed;
+    }
+
     // ---------- the game process and the player's hands ----------
 
     private GameProcess StartGame() =>
@@ -200,7 +213,7 @@ public sealed class PlayerFlowWindowTests : IDisposable
         game.Signal(SigTerm);
         game.WaitForExit(ExitLimit);
         if (File.Exists(Shot)) Keep("failed-" + what.Replace(' ', '-'));
-        Assert.Fail($"no {what} within {(limit ?? ScreenLimit).TotalSeconds} s\n{game.Errors}");
+        Assert.Fail($"waited {(limit ?? ScreenLimit).TotalSeconds} s for {what} in vain\n{game.Errors}");
     }
 
     /// <summary>Everything this run wrote to its log file so far.</summary>
