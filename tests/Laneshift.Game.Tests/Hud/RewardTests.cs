@@ -98,4 +98,17 @@ public class RewardTests
         run.Host.StepSeconds(1f);
         Assert.Equal(3, manager.coinsQueue.Count);
     }
+
+    [Fact]
+    public void Until_a_reward_the_pooled_coins_wait_hidden_at_the_counter()
+    {
+        using var run = RevealedRun(storedCoins: 0, runCoins: 100);
+        var manager = run.Hud.coinsManager!;
+        Assert.Equal(manager.maxCoins, manager.coinsQueue.Count);
+        foreach (var coin in manager.coinsQueue)
+        {
+            Assert.False(coin.ActiveSelf, "a pooled coin shows before any reward");
+            Assert.Same(manager.objParent!.Transform, coin.Transform.Parent);
+        }
+    }
 }
