@@ -12,12 +12,12 @@ using Laneshift.Game.Traffic;
 namespace Laneshift.Benchmarks;
 
 /// <summary>
-/// The city run headless: the car accelerates to its top speed and weaves from wall to wall
+/// A driving run headless (the city unless told): the car accelerates to its top speed and weaves from wall to wall
 /// through the traffic for 10,000 frames after a warm-up. The car passes through traffic cars
 /// (their contact is switched off), so the run is never cut short by a crash; the side rays,
 /// the near-miss bonus, the spawn loop, the pool and the car-ahead search all run as in play.
-/// Options: --cars N (the traffic pool, default 25). Prints
-/// "drive: cars=N frames=10000 ns_per_frame=N bytes_per_frame=N".
+/// Options: --cars N (the traffic pool, default 25), --scene N (a driving scene, default the city). Prints
+/// "drive: scene=N cars=N frames=10000 ns_per_frame=N bytes_per_frame=N".
 /// </summary>
 public static class DriveBenchmark
 {
@@ -26,13 +26,14 @@ public static class DriveBenchmark
 
     public static string Run(string[] args)
     {
-        int cars = 25;
+        int cars = 25, scene = SceneIndex.CityDriving;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--cars": cars = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                default: throw new ArgumentException($"unknown option {args[i]} (known: --cars N)");
+                case "--scene": scene = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException($"unknown option {args[i]} (known: --cars N, --scene N)");
             }
         }
         if (cars < 0) throw new ArgumentException("--cars must not be negative");
@@ -41,7 +42,8 @@ public static class DriveBenchmark
         try
         {
             using var host = GameHost.CreateHeadless(new HostOptions { DataDirectory = data, Seed = 1, Content = GameContent.Register });
-            return Measure(host, cars);
+            if (!host.Scenes.IsRegistered(scene)) throw new ArgumentException($"scene {scene} is not in the build");
+            return Measure(host, cars, scene);
         }
         finally
         {
@@ -49,11 +51,11 @@ public static class DriveBenchmark
         }
     }
 
-    private static string Measure(GameHost host, int cars)
+    private static string Measure(GameHost host, int cars, int scene)
     {
         host.Prefs.SetInt(StoredKeys.FirstInro, 1);
-        host.Start(SceneIndex.CityDriving);
-        var traffic = SceneObject.FindFirst<TraficController>()!;
+        host.Start(scene);
+        var traffic = SceneObject.FindFirst<TraficController>() ?? throw new ArgumentException($"scene {scene} is not a driving scene");
         traffic.poolSize = cars;
         PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
         host.Frame();
@@ -74,7 +76,7 @@ public static class DriveBenchmark
             throw new InvalidOperationException($"the car did not reach its top speed ({driver.Car.currentSpeed})");
         double ns = watch.Elapsed.TotalNanoseconds / Frames;
         return string.Create(CultureInfo.InvariantCulture,
-            $"drive: cars={cars} frames={Frames} ns_per_frame={ns:F0} bytes_per_frame={bytes / Frames}");
+            $"drive: scene={scene} cars={cars} frames={Frames} ns_per_frame={ns:F0} bytes_per_frame={bytes / Frames}");
     }
 
     private static void Step(GameHost host, Driver driver, int frame)

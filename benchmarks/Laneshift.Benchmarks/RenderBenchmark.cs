@@ -15,8 +15,9 @@ namespace Laneshift.Benchmarks;
 /// <summary>
 /// Frames per second in a 1280x720 window with the frame rate uncapped: first a scene holding only
 /// a camera, then a game scene. Prints "render: empty_fps=N scene_fps=N ratio=N".
-/// Options: --scene N (default: the city run, its car at full throttle weaving through the
-/// traffic, which it passes through rather than crash), --seconds S per measurement (default 3).
+/// Options: --scene N (default: the city run; in a driving scene the car goes at full throttle
+/// weaving through the traffic, which it passes through rather than crash), --seconds S per
+/// measurement (default 3).
 /// </summary>
 public static class RenderBenchmark
 {
@@ -65,9 +66,9 @@ public static class RenderBenchmark
             empty = Measure(host, seconds, null);
             host.Prefs.SetInt(StoredKeys.FirstInro, 1); // no first-run intro pausing the run
             host.Start(scene);
-            if (scene == SceneIndex.CityDriving)
-                PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
-            full = Measure(host, seconds, scene == SceneIndex.CityDriving ? Weave : null);
+            bool driving = scene is SceneIndex.CityDriving or SceneIndex.DesertDriving or SceneIndex.SnowDriving;
+            if (driving) PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
+            full = Measure(host, seconds, driving ? Weave : null);
             platform.CountShadingNextFrame();
             host.Frame();
             if (platform.LastShadingCount is { } count)

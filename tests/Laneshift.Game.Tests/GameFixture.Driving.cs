@@ -18,9 +18,14 @@ public sealed partial class GameFixture
     /// </summary>
     /// <param name="traffic">Whether the traffic controller may build its pool and spawn (off: it is disabled before its first frame).</param>
     /// <param name="waitForCar">Run until the car has had its first frame, so every later physics step is one of the car's.</param>
-    public static GameFixture CityRun(Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true)
+    public static GameFixture CityRun(Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true) =>
+        DrivingRun(SceneIndex.CityDriving, before, traffic, waitForCar);
+
+    /// <summary>As <see cref="CityRun"/>, in the driving scene of build index <paramref name="scene"/>.</summary>
+    public static GameFixture DrivingRun(int scene, Action<PreferenceStore>? before = null, bool traffic = true, bool waitForCar = true,
+        Dictionary<string, string>? settings = null)
     {
-        var run = new GameFixture(SceneIndex.CityDriving, before: before,
+        var run = new GameFixture(scene, before: before, settings: settings,
             onLoaded: traffic ? null : f => f.Traffic.SceneObject.SetActive(false), firstFrame: false);
         if (waitForCar) run.WaitForCar();
         return run;

@@ -15,6 +15,8 @@ namespace Laneshift.Game.Tests;
 /// </summary>
 public sealed partial class GameFixture : IDisposable
 {
+    public const float DefaultFrameTime = 1f / 60f;
+
     private readonly HeadlessHost _test;
 
     /// <param name="scene">The build index to start at (scene 0's survivors are loaded first).</param>
@@ -25,13 +27,17 @@ public sealed partial class GameFixture : IDisposable
     /// <param name="onLoaded">Runs once the scene is built, before any of its objects' first frames.</param>
     /// <param name="firstFrame">Whether to run the first frame before handing over.</param>
     /// <param name="content">Registers scenes of the test's own next to the game's.</param>
+    /// <param name="frameTime">Seconds per frame.</param>
     public GameFixture(int scene, bool firstRun = false, Action<PreferenceStore>? before = null,
         Dictionary<string, string>? settings = null, Action<string>? prepareFolder = null,
-        Action<GameFixture>? onLoaded = null, bool firstFrame = true, Action<GameHost>? content = null)
+        Action<GameFixture>? onLoaded = null, bool firstFrame = true, Action<GameHost>? content = null,
+        float frameTime = DefaultFrameTime)
     {
+        RestoreCatalog();
         _test = new HeadlessHost(new HostOptions
         {
             Seed = 1,
+            FrameTime = frameTime,
             Content = h =>
             {
                 GameContent.Register(h);
@@ -72,5 +78,9 @@ public sealed partial class GameFixture : IDisposable
         Host.StepFrames(2);
     }
 
-    public void Dispose() => _test.Dispose();
+    public void Dispose()
+    {
+        _test.Dispose();
+        RestoreCatalog();
+    }
 }

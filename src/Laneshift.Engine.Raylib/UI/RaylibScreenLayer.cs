@@ -79,6 +79,12 @@ public static unsafe class RaylibScreenLayer
     {
         if (!ReferenceEquals(host, _host))
         {
+            // A new host has a window (and GL context) of its own: fonts and sprite textures are made again in it.
+            if (_host is not null)
+            {
+                _fontsLoaded = false;
+                Textures.Clear();
+            }
             _host = host;
             _ui = host.GetSystem<UiEventSystem>();
         }

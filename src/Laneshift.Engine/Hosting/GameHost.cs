@@ -4,7 +4,10 @@ using Laneshift.Engine.Input;
 using Laneshift.Engine.Routines;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Storage;
+using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Timing;
+using Laneshift.Engine.Tweening;
+using Laneshift.Engine.UI;
 
 namespace Laneshift.Engine.Hosting;
 
@@ -53,6 +56,7 @@ public sealed partial class GameHost : IDisposable
         Prefs = prefs ?? OpenPreferences(options.DataDirectory, Log);
         _syncContext = new MainLoopSynchronizationContext(MainThread);
         _frameCore = FrameCore;
+        ResetProcessWideState();
         if (options.Seed is { } seed) GameRandom.Seed(seed);
 
         foreach (var system in EngineSystems.CreateDefault()) AddSystemCore(system);
@@ -60,6 +64,21 @@ public sealed partial class GameHost : IDisposable
         Scenes.Loaded += scene => { foreach (var s in _systems) s.OnSceneLoaded(scene); };
         MakeCurrent();
         options.Content?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The engine's process-wide state that shapes what a run does or shows starts afresh with each
+    /// host, so the same seed gives the same run whatever ran before it in the process: the burst
+    /// generators' seeds, the drawing registries, the canvas order, the render settings and the
+    /// default ease. (The game resets its own statics when it registers its content.)
+    /// </summary>
+    private static void ResetProcessWideState()
+    {
+        ParticleBurst.ResetSeeds();
+        RenderRegistry.Clear();
+        Canvas.ResetSequence();
+        RenderSettings.Reset();
+        Tween.ResetDefaults();
     }
 
     /// <summary>A host with no window: fixed frame time, simulated devices, silent audio.</summary>

@@ -16,7 +16,7 @@ public sealed class DecalProjector : Component, ISlotted
     /// <summary>How far above the surface the patch floats, world units.</summary>
     public const float SurfaceOffset = 0.01f;
 
-    private MeshRenderer[] _surfaces = Array.Empty<MeshRenderer>();
+    private readonly List<MeshRenderer> _surfaces = new();
     private Material? _material;
 
     int ISlotted.Slot { get; set; } = -1;
@@ -45,7 +45,8 @@ public sealed class DecalProjector : Component, ISlotted
     private void CollectSurfaces()
     {
         var root = Transform.Root;
-        _surfaces = root == Transform ? Array.Empty<MeshRenderer>() : root.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        if (root == Transform) _surfaces.Clear();
+        else root.SceneObject.GetComponentsInChildren(_surfaces);
     }
 
     /// <summary>The first surface point in the projection box and the surface normal facing the projector.</summary>
@@ -60,7 +61,7 @@ public sealed class DecalProjector : Component, ISlotted
         point = default;
         normal = -forward;
 
-        if (_surfaces.Length > 0)
+        if (_surfaces.Count > 0)
         {
             foreach (var r in _surfaces) Test(r, ref best, ref found, ref normal);
         }

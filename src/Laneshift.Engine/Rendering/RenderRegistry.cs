@@ -13,6 +13,16 @@ internal static class RenderRegistry
     /// <summary>In the order they were enabled (the first one can be the main camera).</summary>
     internal static readonly List<Camera> Cameras = new();
     internal static readonly List<DirectionalLight> Lights = new();
+
+    /// <summary>Forgets every component (a new host starts with none, whatever an earlier one left behind).</summary>
+    internal static void Clear()
+    {
+        Renderers.Clear();
+        Decals.Clear();
+        Bursts.Clear();
+        Cameras.Clear();
+        Lights.Clear();
+    }
 }
 
 /// <summary>An unordered list with constant-time removal; each item remembers its slot.</summary>
@@ -30,6 +40,16 @@ internal sealed class SlotList<T> where T : class, ISlotted
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         item.Slot = Count;
         _items[Count++] = item;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            _items[i].Slot = -1;
+            _items[i] = null!;
+        }
+        Count = 0;
     }
 
     public void Remove(T item)

@@ -144,14 +144,21 @@ public sealed class SceneObject : EngineObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
+    }
 
-        static void Collect(SceneObject o, List<T> list, bool includeInactive)
-        {
-            if (!includeInactive && !o.ActiveInScene) return;
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in o.Transform.Children) Collect(child.SceneObject, list, includeInactive);
-        }
+    /// <summary>Fills a caller's list with the components of this object and its descendants, without allocating a new one.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(this, into, includeInactive);
+    }
+
+    private static void Collect<T>(SceneObject o, List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.ActiveInScene) return;
+        foreach (var c in o._components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in o.Transform.Children) Collect(child.SceneObject, list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

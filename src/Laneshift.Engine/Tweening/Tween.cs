@@ -20,7 +20,12 @@ public abstract class Tween
     private bool _started;
 
     /// <summary>The ease new tweens get.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase { get; set; } = StartEase;
+
+    private const Ease StartEase = Ease.OutQuad;
+
+    /// <summary>A new host starts from the default ease.</summary>
+    internal static void ResetDefaults() => DefaultEase = StartEase;
 
     /// <summary>Slack for summed frame times: a tween this close to its end has ended.</summary>
     internal const float TimeEpsilon = 1e-5f;

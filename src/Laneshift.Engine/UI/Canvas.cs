@@ -15,6 +15,9 @@ namespace Laneshift.Engine.UI;
 public sealed class Canvas : Component
 {
     private static int _nextSequence;
+
+    /// <summary>Numbers the canvases of a new host from the start again.</summary>
+    internal static void ResetSequence() => _nextSequence = 0;
     private UiRect? _rect;
 
     internal int Sequence;

@@ -14,6 +14,7 @@ public sealed class UiButton : Component
     private bool _interactable = true;
     private UiElement? _targetGraphic;
     private int _pressCount;
+    private bool _hovered;
     private UiRect? _rect;
 
     /// <summary>False while a group above says the layer is not interactable, as of the last layer walk.</summary>
@@ -45,6 +46,8 @@ public sealed class UiButton : Component
 
     public Vector4 NormalTint { get; set; } = Vector4.One;
     public Vector4 PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>The look while the mouse rests over the button (and it is not pressed).</summary>
+    public Vector4 HoverTint { get; set; } = Vector4.One;
     public Vector4 DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
     /// <summary>The button's rectangle.</summary>
@@ -57,6 +60,9 @@ public sealed class UiButton : Component
 
     /// <summary>True while at least one pointer that went down on this button is still down.</summary>
     public bool IsPressed => _pressCount > 0;
+
+    /// <summary>True while the mouse is over the button and it can be clicked.</summary>
+    public bool IsHovered => _hovered;
 
     /// <summary>Whether a release now would click: live, interactable, and not in a non-interactable group.</summary>
     public bool CanClick => IsActiveAndEnabled && _interactable && GroupInteractable;
@@ -94,6 +100,7 @@ public sealed class UiButton : Component
     {
         bool wasPressed = _pressCount > 0;
         _pressCount = 0;
+        _hovered = false;
         ApplyTint();
         if (wasPressed) PointerUp?.Invoke();
     }
@@ -102,7 +109,17 @@ public sealed class UiButton : Component
     {
         var g = TargetGraphic;
         if (g is null || g.IsDestroyed) return;
-        g.Tint = !(_interactable && GroupInteractable) ? DisabledTint : _pressCount > 0 ? PressedTint : NormalTint;
+        g.Tint = !(_interactable && GroupInteractable) ? DisabledTint
+            : _pressCount > 0 ? PressedTint
+            : _hovered ? HoverTint
+            : NormalTint;
+    }
+
+    internal void SetHovered(bool hovered)
+    {
+        if (_hovered == hovered) return;
+        _hovered = hovered;
+        ApplyTint();
     }
 
     internal void RefreshGroupState(bool interactable)

@@ -29,6 +29,7 @@ public sealed class UiEventSystem : EngineSystem
     private long _builtFrame = -1;
 
     private UiButton? _mouseButton;
+    private UiButton? _hovered;
     private readonly int[] _touchIds = new int[MaxPointers];
     private readonly UiButton?[] _touchButtons = new UiButton?[MaxPointers];
     private int _touchCount;
@@ -46,6 +47,7 @@ public sealed class UiEventSystem : EngineSystem
     protected internal override void OnSceneUnloaded()
     {
         _mouseButton = null;
+        _hovered = null;
         _touchCount = 0;
         _builtFrame = -1;
         SetFocus(null);
@@ -133,6 +135,9 @@ public sealed class UiEventSystem : EngineSystem
                     b.RefreshGroupState(interactable);
                     _buttons.Add(b);
                     _buttonScopes.Add(scope);
+                    break;
+                case UiGrid g:
+                    g.Arrange();
                     break;
             }
         }
@@ -229,6 +234,18 @@ public sealed class UiEventSystem : EngineSystem
 
         HandleTouches(devices);
         HandleKeyboard(devices);
+        Hover(devices.MousePosition);
+    }
+
+    /// <summary>The button under the mouse shows its hover look; the one it left shows its normal look again.</summary>
+    private void Hover(Vector2 mouse)
+    {
+        var over = ButtonAt(mouse);
+        if (over is not null && !over.CanClick) over = null;
+        if (ReferenceEquals(over, _hovered)) return;
+        if (_hovered is not null && !_hovered.IsDestroyed) _hovered.SetHovered(false);
+        _hovered = over;
+        over?.SetHovered(true);
     }
 
     private UiButton? PressAt(Vector2 point)

@@ -160,8 +160,11 @@ public sealed class UiRect : Component
             float s = canvas.ScaleFactor;
             var screen = canvas.ScreenSize;
             var rootTransform = canvas.Transform;
-            var p = Transform.Position - rootTransform.Position;
             var rootScale = rootTransform.LossyScale;
+            // In the canvas root's own frame, so a canvas carried by a turned or scaled object still lies flat on the screen.
+            var p = rootTransform.Rotation == Quaternion.Identity && rootScale == Vector3.One
+                ? Transform.Position - rootTransform.Position
+                : rootTransform.InverseTransformPoint(Transform.Position);
             var own = Transform.LossyScale;
             float kx = rootScale.X == 0f ? own.X : own.X / rootScale.X;
             float ky = rootScale.Y == 0f ? own.Y : own.Y / rootScale.Y;

@@ -28,6 +28,13 @@ public sealed class TraficCarSpawner : Component
     /// <summary>The controller on the run's car root (null when it has none), announced second.</summary>
     public static event Action<CarController?>? OnCarController;
 
+    /// <summary>Drops every subscriber (see <see cref="GameStatics"/>).</summary>
+    internal static void ResetStatics()
+    {
+        OnCarSpawned = null;
+        OnCarController = null;
+    }
+
     /// <summary>The roster the run picks from (scene data).</summary>
     public PlayerCars? SelectedCars
     {

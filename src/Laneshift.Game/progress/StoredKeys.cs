@@ -12,9 +12,17 @@ public enum CarStat { Speed, Break, Handling }
 /// The stored keys used by their text, and the keys composed of a prefix and decimal indices
 /// (no sign, no leading zeros, no separator: colour item 2 of car 5 locks under "Color_Lock_25").
 /// Two-digit indices can meet: "Color_Lock_111" is item 1 of car 11 and item 11 of car 1.
+/// Each composed key is made once and kept, so the garage can look its keys up every display
+/// without making strings. Main thread only.
 /// </summary>
 public static class StoredKeys
 {
+    /// <summary>Indices below this have their keys kept once made; larger ones are made on every call.</summary>
+    private const int CachedIndices = 256;
+
+    private static readonly Dictionary<string, string[]> SingleKeys = new(StringComparer.Ordinal);
+    private static readonly string[][][] ItemLockKeys = { Array.Empty<string[]>(), Array.Empty<string[]>(), Array.Empty<string[]>() };
+
     public const string FirsttimeCoin = "FirsttimeCoin";
     public const string FirstInro = "FirstInro";
     public const string InitialAds = "initialAds";
@@ -46,15 +54,27 @@ public static class StoredKeys
     /// <summary>"Color_Lock_", "Wheel_Lock_" or "Decal_Lock_" + item position + car position: 1 = locked for that car.</summary>
     public static string ItemLockKey(ItemKind kind, int itemPosition, int carPosition)
     {
-        string prefix = kind switch
-        {
-            ItemKind.Color => "Color_Lock_",
-            ItemKind.Wheel => "Wheel_Lock_",
-            ItemKind.Decal => "Decal_Lock_",
-            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an item kind"),
-        };
-        return string.Concat(prefix, Digits(itemPosition, nameof(itemPosition)), Digits(carPosition, nameof(carPosition)));
+        string prefix = ItemLockPrefix(kind);
+        if (itemPosition < 0) throw new ArgumentOutOfRangeException(nameof(itemPosition), itemPosition, "stored key indices are never negative");
+        if (carPosition < 0) throw new ArgumentOutOfRangeException(nameof(carPosition), carPosition, "stored key indices are never negative");
+        if (itemPosition >= CachedIndices || carPosition >= CachedIndices)
+            return string.Concat(prefix, Digits(itemPosition, nameof(itemPosition)), Digits(carPosition, nameof(carPosition)));
+        ref var items = ref ItemLockKeys[(int)kind];
+        if (itemPosition >= items.Length) Array.Resize(ref items, itemPosition + 1);
+        ref var cars = ref items[itemPosition];
+        cars ??= Array.Empty<string>();
+        if (carPosition >= cars.Length) Array.Resize(ref cars, carPosition + 1);
+        return cars[carPosition] ??= string.Concat(prefix, Digits(itemPosition, nameof(itemPosition)), Digits(carPosition, nameof(carPosition)));
     }
+
+    /// <summary>"Color_Lock_", "Wheel_Lock_" or "Decal_Lock_".</summary>
+    public static string ItemLockPrefix(ItemKind kind) => kind switch
+    {
+        ItemKind.Color => "Color_Lock_",
+        ItemKind.Wheel => "Wheel_Lock_",
+        ItemKind.Decal => "Decal_Lock_",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an item kind"),
+    };
 
     /// <summary>"Carcolor" + car position: the applied colour item's id.</summary>
     public static string CarColorKey(int carPosition) => Compose("Carcolor", carPosition);
@@ -65,7 +85,18 @@ public static class StoredKeys
     /// <summary>"decals" + car position: the applied decal's list position.</summary>
     public static string CarDecalKey(int carPosition) => Compose("decals", carPosition);
 
-    private static string Compose(string prefix, int index) => string.Concat(prefix, Digits(index, nameof(index)));
+    private static string Compose(string prefix, int index)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), index, "stored key indices are never negative");
+        if (index >= CachedIndices) return string.Concat(prefix, Digits(index, nameof(index)));
+        if (!SingleKeys.TryGetValue(prefix, out var keys)) SingleKeys[prefix] = keys = Array.Empty<string>();
+        if (index >= keys.Length)
+        {
+            Array.Resize(ref keys, index + 1);
+            SingleKeys[prefix] = keys;
+        }
+        return keys[index] ??= string.Concat(prefix, Digits(index, nameof(index)));
+    }
 
     private static string Digits(int index, string name) =>
         index >= 0

@@ -25,6 +25,9 @@ public sealed partial class TraficController : Component
     /// <summary>The controller of the scene.</summary>
     public static TraficController? Instance { get; private set; }
 
+    /// <summary>No controller yet (see <see cref="GameStatics"/>).</summary>
+    internal static void ResetStatics() => Instance = null;
+
     private const float SpawnGateMph = 15f;
     private const float PruneDistance = 115f;
     private const float LaneTolerance = 0.1f;

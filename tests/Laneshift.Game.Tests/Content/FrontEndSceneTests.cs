@@ -20,15 +20,18 @@ public class FrontEndSceneTests
     }
 
     [Fact]
-    public void PlayButton_clicks_through_to_the_city_run_keeping_the_audio_service()
+    public void PlayButton_clicks_through_the_garage_to_the_city_run_keeping_the_audio_service()
     {
         using var game = new GameFixture(SceneIndex.FrontEnd, firstRun: true);
         var audio = game.Audio;
         UiQuery.Click(game.Host, "PlayButton");
+        Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.Garage, 10));
+        game.Host.StepFrames(2);
+        UiQuery.Click(game.Host, "DriveButton");
         Assert.True(game.Host.RunUntil(() => game.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.CityDriving, 10));
         game.Host.StepFrames(3);
         Assert.Same(audio, AudioManager.Instance);
         Assert.NotNull(SceneObject.FindFirst<CarController>());
-        Assert.Equal(1, audio.sfsSource!.OneShotsPlayed);
+        Assert.Equal(2, audio.sfsSource!.OneShotsPlayed); // PLAY and DRIVE
     }
 }

@@ -63,6 +63,9 @@ public class FrontEndTests
 
         UiQuery.Click(game.Host, "PlayButton");
         game.Host.StepFrames(3);
+        Assert.Equal(SceneIndex.Garage, game.Host.Scenes.ActiveScene!.BuildIndex);
+        UiQuery.Click(game.Host, "DriveButton");
+        game.Host.StepFrames(3);
         Assert.Equal(SceneIndex.CityDriving, game.Host.Scenes.ActiveScene!.BuildIndex);
         UiQuery.Click(game.Host, "PauseButton");
         Assert.Equal(0f, music.Volume);

@@ -6,8 +6,9 @@ namespace Laneshift.Game.Content;
 
 /// <summary>
 /// The car roster and the garage's item lists: five cars with their driving models, stats,
-/// prices and upgrade values (car 0 free), eight body colours, four wheel rims and four decals
-/// (decal 0 is none). Built once per process; the materials are shared by every run.
+/// prices and upgrade values (car 0 free), eight body colours, five wheel rims and five decals
+/// (decal 0 is none), item 0 of each list free. Every item keeps a lock entry per roster car.
+/// Built once per process; the materials are shared by every run.
 /// </summary>
 public sealed class CarCatalog
 {
@@ -56,6 +57,26 @@ public sealed class CarCatalog
         DefaultRim = Items.WheelList[0].WheelSprite!.Texture;
 
         for (int i = 0; i < _shapes.Count; i++) Roster.cars.Add(BuildCar(i));
+        SizeLockTables(Items, Roster.cars.Count);
+    }
+
+    /// <summary>Gives every item one lock entry per car of a roster of <paramref name="cars"/>, keeping the entries it has.</summary>
+    public static void SizeLockTables(SO_MasterSelection items, int cars)
+    {
+        foreach (var c in items.ColorList) Size(ref c.ids, ref c.isLosck2);
+        foreach (var w in items.WheelList) Size(ref w.ids, ref w.isLosck2);
+        foreach (var d in items.DecalList) Size(ref d.ids, ref d.isLosck2);
+
+        void Size(ref int[] ids, ref bool[] locks)
+        {
+            int old = ids.Length;
+            if (old < cars)
+            {
+                Array.Resize(ref ids, cars);
+                for (int j = old; j < cars; j++) ids[j] = 1;
+            }
+            if (locks.Length < cars) Array.Resize(ref locks, cars);
+        }
     }
 
     private Cars BuildCar(int index)
@@ -118,6 +139,7 @@ public sealed class CarCatalog
             ("Gold", Rgba.FromHex("#D4A72C"), 6, 400),
             ("Black", Rgba.FromHex("#3A3D44"), 8, 500),
             ("Racing", Rgba.FromHex("#E0E4EA"), 10, 700),
+            ("Red", Rgba.FromHex("#D62828"), 4, 900),
         };
         for (int i = 0; i < rims.Length; i++)
         {
@@ -133,21 +155,27 @@ public sealed class CarCatalog
         }
     }
 
+    /// <summary>
+    /// A rim face: a broad lip and thick spokes of the rim's metal over a dark dish, and a bright
+    /// hub, so the rim's colour and pattern still read on a wheel a few dozen pixels high.
+    /// </summary>
     private static Sprite PaintRim(string name, Vector4 metal, int spokes)
     {
         const int size = 64;
         var c = new Vector2(size * 0.5f);
+        var dish = Vector4.Lerp(Rgba.FromHex("#16161A"), metal, 0.18f);
         var painter = new SpritePainter(size, size)
             .Circle(c, 31f, Rgba.FromHex("#18181A"))
-            .Circle(c, 27f, metal * new Vector4(0.55f, 0.55f, 0.55f, 1f))
-            .Ring(c, 24f, 3f, metal);
+            .Circle(c, 29f, metal)
+            .Circle(c, 22f, dish);
+        float thickness = spokes > 7 ? 4f : 7f;
         for (int s = 0; s < spokes; s++)
         {
             float a = MathF.Tau * s / spokes;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            painter.Line(c + dir * 6f, c + dir * 24f, spokes > 7 ? 2.5f : 4.5f, metal);
+            painter.Line(c + dir * 6f, c + dir * 24f, thickness, metal);
         }
-        painter.Circle(c, 6.5f, metal).Circle(c, 2.5f, Rgba.FromHex("#202024"));
+        painter.Circle(c, 8.5f, metal).Circle(c, 3f, Rgba.FromHex("#202024"));
         return painter.ToSprite(name + " rim");
     }
 
@@ -164,8 +192,11 @@ public sealed class CarCatalog
             .Polygon(new[] { new Vector2(32f, 22f), new Vector2(41f, 44f), new Vector2(36f, 56f), new Vector2(28f, 56f), new Vector2(23f, 44f) }, Rgba.FromHex("#FFD23F"))
             .ToSprite("flame");
         var star = new SpritePainter(size, size).Polygon(StarPoints(new Vector2(32f), 28f, 12f), Rgba.FromHex("#FFD23F")).ToSprite("star");
-        Sprite[] sprites = { clear, stripes, flame, star };
-        int[] prices = { 0, 500, 800, 600 };
+        var bolt = new SpritePainter(size, size)
+            .Polygon(new[] { new Vector2(38f, 2f), new Vector2(14f, 36f), new Vector2(30f, 36f), new Vector2(24f, 62f), new Vector2(50f, 24f), new Vector2(34f, 24f) }, Rgba.FromHex("#4CC9F0"))
+            .ToSprite("lightning");
+        Sprite[] sprites = { clear, stripes, flame, star, bolt };
+        int[] prices = { 0, 500, 800, 600, 1000 };
         for (int i = 0; i < sprites.Length; i++)
         {
             Items.DecalList.Add(new SO_Decal

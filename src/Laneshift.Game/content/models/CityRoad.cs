@@ -1,5 +1,4 @@
 using System.Numerics;
-using Laneshift.Engine.Physics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 
@@ -38,7 +37,10 @@ public static class CityRoad
             Windows.SetColor(Material.EmissionColorProperty, new Vector4(0.08f, 0.12f, 0.18f, 1f));
             Lamps.EnableKeyword(Material.EmissionKeyword);
             Lamps.SetColor(Material.EmissionColorProperty, new Vector4(1f, 0.9f, 0.6f, 1f));
+            Surface = new RoadSurface(Asphalt, Paint, Concrete, Rgba.FromHex("#F2C230"));
         }
+
+        public readonly RoadSurface Surface;
     }
 
     private static readonly Vector4[] BuildingColours =
@@ -52,8 +54,7 @@ public static class CityRoad
     {
         var m = _materials ??= new Materials();
         float inner = RoadLayout.WallInnerX;
-        var root = new SceneObject(name);
-        root.Transform.Position = new Vector3(0f, 0f, middleZ);
+        var root = RoadPiece.Build(name, middleZ, m.Surface, length);
 
         var random = new Random(seed);
         for (float start = -length * 0.5f; start < length * 0.5f - 1f; start += ChunkLength)
@@ -61,72 +62,24 @@ public static class CityRoad
             foreach (float side in new[] { -1f, 1f })
             {
                 var chunk = Scenery(random, side, start, MathF.Min(start + ChunkLength, length * 0.5f));
-                var o = new SceneObject(side < 0 ? "Scenery Left" : "Scenery Right", root.Transform);
-                o.AddComponent<MeshFilter>().Mesh = chunk;
-                o.AddComponent<MeshRenderer>().SharedMaterials = new[] { m.Scenery, m.Windows, m.Lamps };
+                RoadPiece.Child(root, side < 0 ? "Scenery Left" : "Scenery Right", chunk, m.Scenery, m.Windows, m.Lamps);
             }
         }
-        var asphalt = Child(root, "Asphalt", MeshBuilder.Plane(inner * 2f, length, 1, 8), m.Asphalt);
-        var surface = asphalt.AddComponent<BoxCollider>();
-        asphalt.Layer = RoadLayout.RoadLayer;
-        surface.Center = new Vector3(0f, -0.5f, 0f);
-        surface.Size = new Vector3(inner * 2f + 2f * RoadLayout.WallThickness, 1f, length);
-
-        Child(root, "Lane Paint", LanePaint(length), m.Paint);
-        Wall(root, "Left Wall", -1f, RoadLayout.LeftWallTag, RoadLayout.LeftWallLayer, m.Concrete, length);
-        Wall(root, "Right Wall", 1f, RoadLayout.RightWallTag, RoadLayout.RightWallLayer, m.Concrete, length);
 
         var pavement = MeshBuilder.Box(new Vector3(5f, 0.2f, length));
-        Child(root, "Pavements", MeshBuilder.Merge(new[]
+        RoadPiece.Child(root, "Pavements", MeshBuilder.Merge(new[]
         {
             MeshPart.At(pavement, new Vector3(-(inner + RoadLayout.WallThickness + 2.5f), 0.1f, 0f)),
             MeshPart.At(pavement, new Vector3(inner + RoadLayout.WallThickness + 2.5f, 0.1f, 0f)),
         }, "pavements"), m.Pavement);
         var ground = MeshBuilder.Plane(40f, length);
-        Child(root, "Ground", MeshBuilder.Merge(new[]
+        RoadPiece.Child(root, "Ground", MeshBuilder.Merge(new[]
         {
             MeshPart.At(ground, new Vector3(-(inner + 25f), -0.02f, 0f)),
             MeshPart.At(ground, new Vector3(inner + 25f, -0.02f, 0f)),
         }, "ground"), m.Ground);
 
         return root.Transform;
-    }
-
-    private static SceneObject Child(SceneObject root, string name, Mesh mesh, Material material)
-    {
-        var o = new SceneObject(name, root.Transform);
-        o.AddComponent<MeshFilter>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return o;
-    }
-
-    private static void Wall(SceneObject root, string name, float side, string tag, int layer, Material concrete, float length)
-    {
-        float t = RoadLayout.WallThickness, h = RoadLayout.WallHeight;
-        var wall = new SceneObject(name, root.Transform) { Tag = tag, Layer = layer };
-        wall.Transform.LocalPosition = new Vector3(side * (RoadLayout.WallInnerX + t * 0.5f), 0f, 0f);
-        var barrier = Shapes.Prism(t, length, t * 0.45f, length, h);
-        wall.AddComponent<MeshFilter>().Mesh = barrier;
-        wall.AddComponent<MeshRenderer>().SharedMaterial = concrete;
-        // The collider reaches below the road surface, so the car's wall rays (cast at its pivot, on the road) always meet it.
-        var box = wall.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, (h - 0.5f) * 0.5f, 0f);
-        box.Size = new Vector3(t, h + 0.5f, length);
-    }
-
-    private static Mesh LanePaint(float length)
-    {
-        var parts = new List<MeshPart>();
-        var dash = MeshBuilder.Box(new Vector3(0.14f, 0.02f, 3f));
-        var edge = MeshBuilder.Box(new Vector3(0.16f, 0.02f, length));
-        for (int line = 1; line < RoadLayout.LaneCount; line++)
-        {
-            float x = RoadLayout.LaneX(line) - RoadLayout.LaneWidth * 0.5f;
-            for (float z = -length * 0.5f + 1.5f; z < length * 0.5f; z += 9f) parts.Add(MeshPart.At(dash, new Vector3(x, 0.01f, z)));
-        }
-        parts.Add(MeshPart.At(edge, new Vector3(-RoadLayout.WallInnerX + 0.35f, 0.01f, 0f), Rgba.FromHex("#F2C230")));
-        parts.Add(MeshPart.At(edge, new Vector3(RoadLayout.WallInnerX - 0.35f, 0.01f, 0f)));
-        return MeshBuilder.Merge(parts, "lane paint");
     }
 
     /// <summary>Buildings, street lights and trees on one side between two z values (piece space).</summary>

@@ -3,6 +3,7 @@ using Laneshift.Engine.Core;
 using Laneshift.Engine.Physics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Progress;
 
@@ -11,7 +12,7 @@ namespace Laneshift.Game.Content;
 /// <summary>
 /// The driving model of a roster car: a rigid body riding on four wheel colliders, a box
 /// collider, the car controller with its layer masks, the body with its head-light material,
-/// wheel meshes, head-light beams, the explosion effect and a decal projector on the bonnet.
+/// wheel meshes, head-light beams, the explosion effect and a decal projector over the roof.
 /// </summary>
 public static class PlayerCarTemplate
 {
@@ -92,12 +93,7 @@ public static class PlayerCarTemplate
 
             var explosion = BuildExplosion(root.Transform, shape);
 
-            var decalObject = new SceneObject("Decal", root.Transform);
-            // On the bonnet, looking straight down, clear of the windscreen.
-            decalObject.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight + 0.6f, shape.Length * 0.36f);
-            decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-            var decal = decalObject.AddComponent<DecalProjector>();
-            decal.Size = new Vector3(shape.Width * 0.6f, shape.Length * 0.2f, 1.2f);
+            AddRoofDecal(root.Transform, shape);
 
             var controller = root.AddComponent(new CarController
             {
@@ -169,7 +165,47 @@ public static class PlayerCarTemplate
                 mesh.AddComponent<MeshFilter>().Mesh = wheelMesh;
                 mesh.AddComponent<MeshRenderer>().SharedMaterials = new[] { catalog.Rubber, record.SelectTireMaterial! };
             }
+            AddRoofDecal(root.Transform, shape);
+            AddBuyButton(root.Transform, record);
             return root;
         });
+    }
+
+    /// <summary>
+    /// The decal projector over the roof, looking straight down with the picture's top towards the
+    /// nose: the roof is the panel both the follow camera and the garage camera see whole. The patch
+    /// stays inside the roof (and between a roof rack's rails); the roof lies in the middle of the
+    /// projector's depth, so it is found whatever the car's shape.
+    /// </summary>
+    private static void AddRoofDecal(Transform root, CarShape shape)
+    {
+        var decalObject = new SceneObject("Decal", root);
+        float roof = shape.Clearance + shape.BodyHeight + shape.CabinHeight + 0.05f;
+        decalObject.Transform.LocalPosition = new Vector3(0f, roof, shape.CabinShift * 1.3f);
+        decalObject.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var decal = decalObject.AddComponent<DecalProjector>();
+        decal.Size = new Vector3(shape.CabinTop.X * 0.74f, shape.CabinTop.Y * 0.9f, 0.6f);
+    }
+
+    /// <summary>
+    /// The display model's Buy button with the car's price, on a screen layer of the model's own
+    /// (below the garage's screen, so its popups cover it). Hidden until the garage shows it for a locked car.
+    /// </summary>
+    private static void AddBuyButton(Transform root, Cars record)
+    {
+        var layer = new SceneObject("Buy Layer", root);
+        layer.AddComponent<Canvas>().SortOrder = -1;
+        var buy = Widgets.Button("BuyCarButton", layer.Transform, new UiLayout(Anchors.Bottom, new Vector2(-390f, 130f), new Vector2(460f, 140f)),
+            HudArt.Gold, null);
+        Widgets.Text("BuyCaption", buy.Face, UiLayout.Pinned(Anchors.Left, new Vector2(26f, 0f), new Vector2(130f, 100f)),
+            "BUY", 54f, HudArt.Ink, TextAlign.MiddleLeft, bold: true).ShadowColor = Vector4.Zero;
+        Widgets.Icon("BuyCoin", buy.Face, UiLayout.Pinned(Anchors.Left, new Vector2(160f, 0f), new Vector2(70f, 70f)), HudArt.Coin);
+        var price = Widgets.Text("BuyPrice", buy.Face, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(200f, 100f)),
+            ((int)record.CarAmount).ToString(System.Globalization.CultureInfo.InvariantCulture), 54f, HudArt.Ink, TextAlign.MiddleRight, bold: true);
+        price.ShadowColor = Vector4.Zero;
+        var marker = buy.Button.SceneObject.AddComponent<Garage.CarButton>();
+        marker.selectCar = record;
+        marker.carAmt = price;
+        buy.Button.SceneObject.SetActive(false);
     }
 }

@@ -8,20 +8,12 @@ namespace Laneshift.Game.Content;
 public static class CitySky
 {
     /// <summary>Sets the sky and the haze (fog from <paramref name="fogStart"/> to <paramref name="fogEnd"/>) and adds the sun.</summary>
-    public static void Apply(float fogStart, float fogEnd, Vector3 sunEuler, Vector4 sunColor)
-    {
-        RenderSettings.BackgroundColor = Rgba.FromHex("#8CC4EC");
-        RenderSettings.FogEnabled = true;
-        RenderSettings.FogColor = Rgba.FromHex("#BFD9EC");
-        RenderSettings.FogStart = fogStart;
-        RenderSettings.FogEnd = fogEnd;
+    public static void Apply(float fogStart, float fogEnd, Vector3 sunEuler, Vector4 sunColor) =>
+        Look(fogStart, fogEnd, sunEuler, sunColor).Apply();
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = sunEuler;
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Color = sunColor;
-        light.Intensity = 1.05f;
-    }
+    /// <summary>The city's light with the given haze and sun.</summary>
+    public static SkyLook Look(float fogStart, float fogEnd, Vector3 sunEuler, Vector4 sunColor) =>
+        new(Rgba.FromHex("#8CC4EC"), Rgba.FromHex("#BFD9EC"), fogStart, fogEnd, sunEuler, sunColor, 1.05f, SkyLook.DefaultAmbient);
 
     /// <summary>The scene's main camera.</summary>
     public static Camera AddMainCamera(float fieldOfView, float farClip)

@@ -11,9 +11,10 @@ using Laneshift.Game.World;
 namespace Laneshift.Game.Content;
 
 /// <summary>
-/// The city driving scene (build index 2): sky and fog, the sun, the follow camera, the run HUD,
-/// the car spawner with the roster, the traffic controller with its pool templates, the lane
-/// markers, the two leapfrogging city road pieces and the on-screen driving controls.
+/// A driving scene (the city, desert and snow runs): its theme's sky and fog and sun, the follow
+/// camera, the run HUD restarting the same scene, the car spawner with the roster, the traffic
+/// controller with its pool templates, the lane markers, the theme's two leapfrogging road pieces
+/// with their scenery, and the on-screen driving controls.
 /// </summary>
 public static class DrivingSceneBuilder
 {
@@ -21,13 +22,16 @@ public static class DrivingSceneBuilder
     public const float CameraOffset = -7.5f;
     public const float CameraHeight = 3.6f;
 
-    public static void Build(LoadedScene scene)
+    /// <summary>The city run.</summary>
+    public static void Build(LoadedScene scene) => Build(scene, RoadTheme.City);
+
+    public static void Build(LoadedScene scene, RoadTheme theme)
     {
         RoadLayout.DefineLayers();
         RoadLayout.SetCollisions();
 
-        CitySky.Apply(fogStart: 45f, fogEnd: 175f, new Vector3(48f, -35f, 0f), Rgba.FromHex("#FFF1DC"));
-        var camera = CitySky.AddMainCamera(fieldOfView: 60f, farClip: 200f); // past the end of the fog nothing shows
+        theme.Sky.Apply();
+        var camera = CitySky.AddMainCamera(fieldOfView: 60f, farClip: theme.Sky.FogEnd + 25f); // past the end of the fog nothing shows
         camera.NearClip = 0.3f;
         var cameraObject = camera.SceneObject;
         float startZ = TraficCarSpawner.SpawnPosition.Z;
@@ -35,7 +39,7 @@ public static class DrivingSceneBuilder
         cameraObject.Transform.LookAt(new Vector3(0f, 1.1f, startZ + 9f), Vector3.UnitY);
         cameraObject.AddComponent<CameraMovement>().Offset = CameraOffset;
 
-        var hud = HudBuilder.Build(restartScene: SceneIndex.CityDriving);
+        var hud = HudBuilder.Build(restartScene: theme.BuildIndex);
 
         var catalog = CarCatalog.Shared;
         var spawner = new SceneObject("Car Spawner").AddComponent<TraficCarSpawner>();
@@ -61,8 +65,9 @@ public static class DrivingSceneBuilder
         lanes.AddComponent(new LaneManager { LanePos = markers });
         lanes.AddComponent<LanePosMovement>();
 
-        var first = CityRoad.BuildPiece("City Road A", RoadLayout.FirstPieceZ, seed: 11);
-        var second = CityRoad.BuildPiece("City Road B", RoadLayout.FirstPieceZ + RoadLayout.PieceLength, seed: 23);
+        var first = theme.BuildPiece(theme.Name + " Road A", RoadLayout.FirstPieceZ, 11);
+        var second = theme.BuildPiece(theme.Name + " Road B", RoadLayout.FirstPieceZ + RoadLayout.PieceLength, 23);
+        theme.Dress?.Invoke(first, second);
         new SceneObject("City Spawner").AddComponent(new CitySpawner
         {
             firstRoad = first,

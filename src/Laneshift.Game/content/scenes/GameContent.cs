@@ -2,11 +2,12 @@ using Laneshift.Engine.Hosting;
 
 namespace Laneshift.Game.Content;
 
-/// <summary>Registers every scene of the scene table with a host.</summary>
+/// <summary>Registers every scene of the scene table with a new host, after setting the game's statics back to their start values.</summary>
 public static class GameContent
 {
     public static void Register(GameHost host)
     {
+        GameStatics.Reset();
         foreach (var row in SceneTable.Rows) host.Scenes.Register(row.BuildIndex, row.Name, row.Build);
     }
 }

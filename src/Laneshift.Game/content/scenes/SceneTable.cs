@@ -23,7 +23,11 @@ public static class SceneTable
     public static readonly SceneRow[] Rows =
     {
         new(SceneIndex.FrontEnd, "front end", FrontEndScene.Build),
+        new(SceneIndex.Garage, "garage", GarageScene.Build),
         new(SceneIndex.CityDriving, "city driving", DrivingSceneBuilder.Build),
+        new(SceneIndex.ThemeScreen, "theme screen", ThemeScreen.Build),
+        new(SceneIndex.DesertDriving, "desert driving", scene => DrivingSceneBuilder.Build(scene, RoadTheme.Desert)),
+        new(SceneIndex.SnowDriving, "snow driving", scene => DrivingSceneBuilder.Build(scene, RoadTheme.Snow)),
         new(SceneIndex.RenderDemo, "render demo", RenderDemoScene.Build),
     };
 

@@ -22,8 +22,9 @@ internal static class HudArt
     public static readonly Vector4 Red = Rgba.FromHex("#E63946");
     public static readonly Vector4 Grey = Rgba.FromHex("#5C6B8A");
     public static readonly Vector4 Control = Rgba.FromHex("#10182ACC");
+    public static readonly Vector4 Track = Rgba.FromHex("#0B1224CC");
 
-    private static Sprite? _coin, _left, _right, _pause, _headLight, _play;
+    private static Sprite? _coin, _left, _right, _pause, _headLight, _play, _padlock;
 
     public static Sprite Coin => _coin ??= PaintCoin();
     public static Sprite ArrowLeft => _left ??= PaintArrow(left: true);
@@ -31,6 +32,7 @@ internal static class HudArt
     public static Sprite Pause => _pause ??= PaintPause();
     public static Sprite HeadLight => _headLight ??= PaintHeadLight();
     public static Sprite Video => _play ??= PaintVideo();
+    public static Sprite Padlock => _padlock ??= PaintPadlock();
 
     private const int Size = 128;
     private static readonly Vector2 Centre = new(Size / 2f, Size / 2f);
@@ -94,6 +96,14 @@ internal static class HudArt
             painter.Line(new Vector2(100, 64 + i * 24), new Vector2(122, 64 + i * 30), 9f, dark);
         return painter.ToSprite("head light");
     }
+
+    private static Sprite PaintPadlock() =>
+        new SpritePainter(Size, Size)
+            .Ring(new Vector2(64, 52), 24f, 9f, Rgba.White)
+            .Box(new Vector2(28, 56), new Vector2(100, 112), 12f, Rgba.White)
+            .Circle(new Vector2(64, 80), 9f, Rgba.FromHex("#1D2433"))
+            .Box(new Vector2(60, 82), new Vector2(68, 100), 3f, Rgba.FromHex("#1D2433"))
+            .ToSprite("padlock");
 
     private static Sprite PaintVideo() =>
         new SpritePainter(Size, Size)

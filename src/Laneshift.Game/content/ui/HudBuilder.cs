@@ -208,7 +208,7 @@ public static class HudBuilder
         hud.restartBtn = restart.Button;
         hud.GarageBtn = garage.Button;
         // Greyed out while the build has no garage scene, rather than a button that does nothing.
-        garage.Button.Interactable = SceneManager.Current?.IsRegistered(GarageScene) ?? false;
+        garage.Button.Interactable = SceneTable.Contains(GarageScene);
         hud.HomeBtn = home.Button;
         hud.AddBtn = reward.Button;
 

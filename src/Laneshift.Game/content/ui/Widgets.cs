@@ -77,6 +77,7 @@ public static class Widgets
         var button = o.AddComponent<UiButton>();
         button.TargetGraphic = face;
         button.PressedTint = new Vector4(0.8f, 0.8f, 0.8f, 1f);
+        button.HoverTint = HoverTint;
         button.DisabledTint = new Vector4(0.55f, 0.55f, 0.6f, 1f);
         if (caption is not null)
             Text("Caption", faceObject.Transform, UiLayout.Centred(layout.Size - new Vector2(24f, 10f)),
@@ -101,6 +102,54 @@ public static class Widgets
         var inner = Panel(name + "Inner", edge.Transform, UiLayout.Centred(size), HudArt.PopupPanel, 46f);
         return inner.Transform;
     }
+
+    /// <summary>
+    /// A tab of a tab row: the button's own image is its normal look; child 0 is its selected look,
+    /// shown instead while the tab is open (the caption, child 1, shows over either).
+    /// </summary>
+    public static UiButton Tab(string name, Transform parent, UiLayout layout, string caption, Vector4 normal, Vector4 selected,
+        float radius = 26f, float fontSize = 38f)
+    {
+        var rect = Rect(name, parent, layout);
+        var o = rect.SceneObject;
+        var face = o.AddComponent<UiImage>();
+        face.Color = normal;
+        face.CornerRadius = radius;
+
+        var look = Panel("Selected", o.Transform, UiLayout.Centred(layout.Size), selected, radius);
+        look.SceneObject.SetActive(false);
+        Text("Caption", o.Transform, UiLayout.Centred(layout.Size - new Vector2(16f, 8f)), caption, fontSize, HudArt.Text, TextAlign.MiddleCenter, bold: true);
+
+        var button = o.AddComponent<UiButton>();
+        button.TargetGraphic = face;
+        button.PressedTint = new Vector4(0.8f, 0.8f, 0.8f, 1f);
+        button.HoverTint = HoverTint;
+        return button;
+    }
+
+    /// <summary>An empty rectangle whose children line up as a grid of equal cells (see <see cref="UiGrid"/>).</summary>
+    public static UiGrid Grid(string name, Transform parent, UiLayout layout, Vector2 cellSize, Vector2 spacing, int columns)
+    {
+        var grid = Rect(name, parent, layout).SceneObject.AddComponent<UiGrid>();
+        grid.CellSize = cellSize;
+        grid.Spacing = spacing;
+        grid.Columns = columns;
+        return grid;
+    }
+
+    /// <summary>A horizontal bar: a dark track with a fill growing from the left; returns the fill, whose amount is the bar's value.</summary>
+    public static UiImage Bar(string name, Transform parent, UiLayout layout, Vector4 color)
+    {
+        var track = Panel(name, parent, layout, HudArt.Track, layout.Size.Y * 0.5f);
+        track.RaycastTarget = false;
+        var fill = Panel(name + "Fill", track.Transform, UiLayout.Centred(layout.Size), color, layout.Size.Y * 0.5f);
+        fill.Fill = ImageFill.Horizontal;
+        fill.RaycastTarget = false;
+        return fill;
+    }
+
+    /// <summary>The look of a button under the mouse: a little brighter.</summary>
+    public static readonly Vector4 HoverTint = new(1.12f, 1.12f, 1.12f, 1f);
 
     private static Vector4 Darker(Vector4 c) => new(c.X * 0.62f, c.Y * 0.62f, c.Z * 0.62f, MathF.Max(c.W, 0.9f));
 }
