@@ -146,7 +146,12 @@ public sealed class SidewaysTests
         run.StepPhysics(1);
         float moved = run.Body.Position.X - x0;
         float sideways = 0.9f * 7f * steer * 0.02f;
-        if (moves) Assert.InRange(moved, sideways, sideways + 8f * 0.06f * 0.02f);
+        if (moves)
+        {
+            Assert.InRange(moved, sideways, sideways + 8f * 0.06f * 0.02f);
+            run.StepPhysics(1);
+            Assert.Equal(3f * steer, MathX.DeltaAngle(0f, MathX.ToEuler(run.Body.Rotation).Y), 1);   // the yaw leans with the input
+        }
         else Assert.Equal(0f, moved, 4);
     }
 
