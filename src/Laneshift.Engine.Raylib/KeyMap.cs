@@ -9,6 +9,21 @@ internal static class KeyMap
     /// <summary>Indexed by <see cref="Key"/>; <see cref="KeyboardKey.Null"/> for keys with no match.</summary>
     public static readonly KeyboardKey[] ToRaylib = Build();
 
+    private static readonly Key[] FromRaylibTable = BuildReverse();
+
+    /// <summary>Our key for a window library key code, or <see cref="Key.None"/>.</summary>
+    public static Key FromRaylib(int code) => code > 0 && code < FromRaylibTable.Length ? FromRaylibTable[code] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        int size = 0;
+        foreach (var k in ToRaylib) size = Math.Max(size, (int)k + 1);
+        var reverse = new Key[size];
+        for (int i = 1; i < ToRaylib.Length; i++)
+            if (ToRaylib[i] != KeyboardKey.Null) reverse[(int)ToRaylib[i]] = (Key)i;
+        return reverse;
+    }
+
     private static KeyboardKey[] Build()
     {
         var map = new KeyboardKey[(int)Key.Count];

@@ -6,6 +6,7 @@ using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Input;
 using Laneshift.Engine.Raylib.Audio;
 using Laneshift.Engine.Raylib.Drawing;
+using Laneshift.Engine.Raylib.Native;
 using Raylib_cs;
 using RlMouse = Raylib_cs.MouseButton;
 
@@ -21,6 +22,14 @@ public sealed class RaylibPlatform : IPlatform
     private readonly WindowOptions _options;
     private readonly SceneRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private static readonly (RlMouse Raylib, Input.MouseButton Ours, int X)[] Buttons =
+    {
+        (RlMouse.Left, Input.MouseButton.Left, 1),
+        (RlMouse.Right, Input.MouseButton.Right, 3),
+        (RlMouse.Middle, Input.MouseButton.Middle, 2),
+    };
+
+    private readonly RawButtons? _rawButtons;
     private readonly int[] _touchIds = new int[InputState.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[InputState.MaxTouches];
     private int _touchCount;
@@ -33,15 +42,10 @@ public sealed class RaylibPlatform : IPlatform
     public RaylibPlatform(WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
+        if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(_options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Error);
 
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        if (_options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
-            throw new WindowUnavailableException("the window library could not open a window (no display, or no OpenGL 3.3 driver)");
+        OpenWindow();
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -56,6 +60,45 @@ public sealed class RaylibPlatform : IPlatform
             throw;
         }
         Audio = RaylibAudioDevice.Open();
+        _rawButtons = RawButtons.Open(out var rawProblem);
+        if (rawProblem is not null) Log.Info($"a click shorter than a frame may be missed: {rawProblem}");
+    }
+
+    private void OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        // Zero asks for the monitor's size.
+        int width = _options.Width is { } w ? Math.Max(1, w) : _options.Fullscreen ? 0 : WindowOptions.DefaultWidth;
+        int height = _options.Height is { } h ? Math.Max(1, h) : _options.Fullscreen ? 0 : WindowOptions.DefaultHeight;
+        Init(flags, width, height);
+
+        if (_options.Fullscreen && !FillsMonitor())
+        {
+            // The monitor has no mode of that size, and the window library would draw the picture
+            // in a corner of the screen: take the monitor's own size instead.
+            int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            Log.Notice($"the screen has no {width}x{height} mode; fullscreen at its own " +
+                       $"{Raylib_cs.Raylib.GetMonitorWidth(monitor)}x{Raylib_cs.Raylib.GetMonitorHeight(monitor)}");
+            Raylib_cs.Raylib.CloseWindow();
+            Init(flags, 0, 0);
+        }
+    }
+
+    private void Init(ConfigFlags flags, int width, int height)
+    {
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(width, height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new WindowUnavailableException("the window library could not open a window (no display, or no OpenGL 3.3 driver)");
+    }
+
+    private static bool FillsMonitor()
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        return Raylib_cs.Raylib.GetScreenWidth() == Raylib_cs.Raylib.GetMonitorWidth(monitor) &&
+               Raylib_cs.Raylib.GetScreenHeight() == Raylib_cs.Raylib.GetMonitorHeight(monitor);
     }
 
     public bool IsHeadless => false;
@@ -101,15 +144,38 @@ public sealed class RaylibPlatform : IPlatform
         var keys = KeyMap.ToRaylib;
         for (int i = 1; i < keys.Length; i++)
             state.Keys[i] = keys[i] != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(keys[i]);
+        // The window library queues every press, so a key that is up again by now still counts.
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(code);
+            if (key != Key.None) state.KeyPresses[(int)key]++;
+        }
 
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         state.MousePosition = mouse;
-        state.MouseButtons[(int)Input.MouseButton.Left] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left);
-        state.MouseButtons[(int)Input.MouseButton.Right] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right);
-        state.MouseButtons[(int)Input.MouseButton.Middle] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle);
+        ReadMouseButtons(state);
         state.MouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
 
         ReadTouches(state, mouse);
+    }
+
+    private void ReadMouseButtons(InputState state)
+    {
+        ReadOnlySpan<int> presses = default, releases = default;
+        _rawButtons?.Drain(out presses, out releases);
+        bool pointerHere = Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen();
+        foreach (var (raylib, ours, x) in Buttons)
+        {
+            bool before = state.MouseButtons[(int)ours];
+            bool now = Raylib_cs.Raylib.IsMouseButtonDown(raylib);
+            state.MouseButtons[(int)ours] = now;
+            // The window library shows a button up before and after a click that came and went
+            // between two frames; the raw counts still have both edges.
+            if (before || now || !pointerHere || presses.IsEmpty) continue;
+            int clicks = Math.Min(presses[x], releases[x]);
+            state.MousePresses[(int)ours] += clicks;
+            state.MouseReleases[(int)ours] += clicks;
+        }
     }
 
     private void ReadTouches(InputState state, Vector2 mouse)
@@ -182,6 +248,8 @@ public sealed class RaylibPlatform : IPlatform
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The window library only says whether it wrote; opening the file first gives the system's reason.
+            using (File.Create(path)) { }
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
             bool ok = Raylib_cs.Raylib.ExportImage(image, path);
             Raylib_cs.Raylib.UnloadImage(image);
@@ -224,6 +292,7 @@ public sealed class RaylibPlatform : IPlatform
         if (_disposed) return;
         _disposed = true;
         Audio.Dispose();
+        _rawButtons?.Dispose();
         _renderer.Dispose();
         UI.RaylibScreenLayer.ForgetWindow();
         Raylib_cs.Raylib.CloseWindow();

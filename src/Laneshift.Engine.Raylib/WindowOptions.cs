@@ -3,8 +3,13 @@ namespace Laneshift.Engine.Raylib;
 /// <summary>How the game window opens.</summary>
 public sealed class WindowOptions
 {
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    /// <summary>Size in pixels; unset, a window is 1280x720 and fullscreen takes the monitor's size.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Fills the monitor: at the given size when the monitor has a mode of that size, else at the monitor's own.</summary>
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "Laneshift";
 

@@ -15,11 +15,13 @@ public static class WindowRunner
 {
     /// <param name="maxFrames">Stop after this many frames; 0 runs until the window closes or the game quits.</param>
     /// <param name="screenshot">Save the last frame drawn as a PNG file here.</param>
-    public static RunResult Run(GameHost host, RaylibPlatform platform, long maxFrames = 0, string? screenshot = null)
+    /// <param name="stop">Ends the run after the current frame (an exit signal).</param>
+    public static RunResult Run(GameHost host, RaylibPlatform platform, long maxFrames = 0, string? screenshot = null,
+        CancellationToken stop = default)
     {
         var watch = Stopwatch.StartNew();
         long frames = 0;
-        while (!platform.CloseRequested && !host.QuitRequested)
+        while (!platform.CloseRequested && !host.QuitRequested && !stop.IsCancellationRequested)
         {
             bool last = maxFrames > 0 && frames == maxFrames - 1;
             if (last && screenshot is not null) platform.CaptureNextFrame(screenshot);

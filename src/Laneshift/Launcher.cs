@@ -1,39 +1,53 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Raylib;
+using Laneshift.Engine.Storage;
 using Laneshift.Game.Content;
 
 namespace Laneshift;
 
-/// <summary>The command line and the window run.</summary>
+/// <summary>
+/// The command line and the window run, in this order: every option is checked, then the display,
+/// then the data folder is locked and the store opened, then the window opens. Nothing is created
+/// before the options and the display are known to be good.
+/// </summary>
 public static class Launcher
 {
-    /// <summary>Exit status for a bad command line or no display.</summary>
+    /// <summary>Exit status for a bad command line, no display, or a data folder another game uses.</summary>
     public const int UsageError = 2;
+
+    /// <summary>Exit status when the display went away during the run (the store was saved first).</summary>
+    public const int DisplayLost = 1;
 
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
-    private sealed record Settings(int Scene, string DataDirectory, int Width, int Height, bool Fullscreen,
+    private sealed record Settings(int Scene, string DataDirectory, int? Width, int? Height, bool Fullscreen,
         int? Seed, int Frames, string? Screenshot, string? Scenario, AdvertOptions Adverts, ParseResult Parsed);
 
     public static int Run(string[] args)
     {
-        var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in", DefaultValueFactory = _ => 0 };
+        var scene = WholeNumber("--scene", "Build index of the scene to start in", 0);
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the saved progress (default: $XDG_DATA_HOME/laneshift or ~/.local/share/laneshift)" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var width = WholeNumber("--width", "Window width in pixels (fullscreen without it: the monitor's)", WindowOptions.DefaultWidth);
+        var height = WholeNumber("--height", "Window height in pixels (fullscreen without it: the monitor's)", WindowOptions.DefaultHeight);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the whole screen" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers, for a repeatable run" };
-        var frames = new Option<int>("--frames") { Description = "Quit after this many frames and print the frame rate", DefaultValueFactory = _ => 0 };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the random numbers, for a repeatable run",
+            CustomParser = result => ParseWholeNumber(result, "--seed"),
+        };
+        var frames = WholeNumber("--frames", "Quit after this many frames and print the frame rate", 0);
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file" };
         // Plays a scripted situation in the driving scene (for screenshots); not for players.
         var scenario = new Option<string>("--scenario") { Description = "Scripted situation of the driving scene", Hidden = true };
+        var listScenes = new Option<bool>("--list-scenes") { Description = "List the scenes that --scene can start, with what each shows" };
 
         var root = new RootCommand("Laneshift: drive through the traffic, change lanes, collect coins.")
         {
-            scene, dataDir, width, height, fullscreen, seed, frames, screenshot, scenario,
+            scene, dataDir, width, height, fullscreen, seed, frames, screenshot, scenario, listScenes,
         };
         var adverts = new AdvertOptions();
         foreach (var option in adverts.All) root.Add(option);
@@ -46,18 +60,20 @@ public static class Launcher
             if (parsed.GetValue(width) < 1) problems.Add("--width must be at least 1");
             if (parsed.GetValue(height) < 1) problems.Add("--height must be at least 1");
             if (parsed.GetValue(frames) < 0) problems.Add("--frames must not be negative");
-            if (parsed.GetValue(scene) < 0) problems.Add("--scene must not be negative");
-            if (parsed.GetValue(screenshot) is "") problems.Add("--screenshot needs a file name");
+            if (parsed.GetValue(scene) is var index && !SceneTable.Contains(index))
+                problems.Add($"--scene {index} is not in the build; the scenes are {SceneList()}");
+            if (parsed.GetValue(screenshot) is { } shot && ScreenshotProblem(shot) is { } why) problems.Add(why);
             if (parsed.GetValue(dataDir) is "") problems.Add("--data-dir needs a folder");
             adverts.Check(parsed, problems);
         }
         if (problems.Count > 0) return Usage(problems);
+        if (parsed.GetValue(listScenes)) return ListScenes();
 
         root.SetAction(result => RunWindow(new Settings(
             result.GetValue(scene),
             result.GetValue(dataDir) ?? DefaultDataDirectory(),
-            result.GetValue(width),
-            result.GetValue(height),
+            Given(result, width),
+            Given(result, height),
             result.GetValue(fullscreen),
             result.GetValue(seed),
             result.GetValue(frames),
@@ -67,6 +83,35 @@ public static class Launcher
             result)));
         return parsed.Invoke();
     }
+
+    private static Option<int> WholeNumber(string name, string description, int fallback) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = result => ParseWholeNumber(result, name) ?? fallback,
+    };
+
+    private static int? ParseWholeNumber(ArgumentResult result, string name)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+        result.AddError($"{name} must be a whole number from {int.MinValue} to {int.MaxValue} (got '{text}')");
+        return null;
+    }
+
+    private static string SceneList() => string.Join(", ", SceneTable.Rows.Select(r => $"{r.BuildIndex} ({r.Name})"));
+
+    private static string? ScreenshotProblem(string path)
+    {
+        if (path.Length == 0) return "--screenshot needs a file name";
+        if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG pictures only; name a file ending in .png (got '{path}')";
+        return null;
+    }
+
+    /// <summary>The option's value when the command line gives it, else null (the window picks its size).</summary>
+    private static int? Given(ParseResult result, Option<int> option) =>
+        result.GetResult(option) is { Implicit: false } ? result.GetValue(option) : null;
 
     /// <summary>The host's settings: the advert stand-in's and the network's (file, then command line), and the scenario.</summary>
     private static Dictionary<string, string> HostSettings(Settings s)
@@ -79,9 +124,16 @@ public static class Launcher
     private static int Usage(IEnumerable<string> problems)
     {
         foreach (var p in problems) Console.Error.WriteLine($"laneshift: {p}");
-        Console.Error.WriteLine("usage: laneshift [--scene N] [--data-dir DIR] [--width W] [--height H] [--fullscreen] [--seed N] [--frames N] [--screenshot FILE]");
+        Console.Error.WriteLine("usage: laneshift [--scene N] [--data-dir DIR] [--width W] [--height H] [--fullscreen] [--seed N] [--frames N] [--screenshot FILE.png]");
         Console.Error.WriteLine("       laneshift --help   (for what each option does)");
         return UsageError;
+    }
+
+    private static int ListScenes()
+    {
+        foreach (var row in SceneTable.Rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.BuildIndex,3}  {row.Name,-16}  {row.Description}"));
+        return 0;
     }
 
     /// <summary>$XDG_DATA_HOME/laneshift, else ~/.local/share/laneshift.</summary>
@@ -93,12 +145,6 @@ public static class Launcher
         return Path.Combine(home, ".local", "share", "laneshift");
     }
 
-    /// <summary>Whether a window system is there to open a window on (always true off Linux).</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     private static int NoDisplay(string why)
     {
         Console.Error.WriteLine($"laneshift: cannot open a window: {why}. To run without a screen, use a virtual display: {VirtualDisplayHint}");
@@ -107,7 +153,9 @@ public static class Launcher
 
     private static int RunWindow(Settings s)
     {
-        if (!HasDisplay()) return NoDisplay("no display (DISPLAY and WAYLAND_DISPLAY are not set)");
+        if (DisplayProbe.Problem() is { } noDisplay) return NoDisplay(noDisplay);
+
+        using var signals = new ExitSignals();
 
         try
         {
@@ -118,19 +166,27 @@ public static class Launcher
             Console.Error.WriteLine($"laneshift: cannot use the data folder '{s.DataDirectory}': {ex.Message}");
             return UsageError;
         }
+        using var folderLock = DataFolderLock.TryTake(s.DataDirectory);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"laneshift: another Laneshift is already running on the data folder '{s.DataDirectory}'; " +
+                                    "close it first, or give this one its own folder with --data-dir");
+            return UsageError;
+        }
 
+        using var log = RunLog.Start(s.DataDirectory);
+        Log.Sink = log;
+        var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
+        var (width, height) = FitToScreen(s.Width, s.Height, s.Fullscreen);
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new WindowOptions { Width = s.Width, Height = s.Height, Fullscreen = s.Fullscreen });
+            platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height, Fullscreen = s.Fullscreen });
         }
-        catch (WindowUnavailableException ex)
+        catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
-            return NoDisplay(ex.Message);
-        }
-        catch (DllNotFoundException ex)
-        {
-            return NoDisplay($"the window library could not be loaded ({ex.Message})");
+            store.Dispose();
+            return NoDisplay(ex is DllNotFoundException ? $"the window library could not be loaded ({ex.Message})" : ex.Message);
         }
 
         var host = new GameHost(new HostOptions
@@ -138,30 +194,49 @@ public static class Launcher
             DataDirectory = s.DataDirectory,
             Seed = s.Seed,
             Content = GameContent.Register,
-            ScreenWidth = s.Width,
-            ScreenHeight = s.Height,
+            ScreenWidth = platform.ScreenWidth,
+            ScreenHeight = platform.ScreenHeight,
             Settings = HostSettings(s),
-        }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
+        }, platform, prefs: store, logSink: log);
+        DisplayLink.WhenLost(() =>
+        {
+            store.Save();
+            Console.Error.WriteLine($"laneshift: lost the connection to the display; {SavedOrWhyNot(store)}, quitting");
+        });
 
         RunResult result;
         try
         {
-            if (!host.Scenes.IsRegistered(s.Scene))
-            {
-                var known = string.Join(", ", host.Scenes.BuildIndices.Select(i => $"{i} ({host.Scenes.NameOf(i)})"));
-                Console.Error.WriteLine($"laneshift: --scene {s.Scene} is not in the build; the scenes are {known}");
-                return UsageError;
-            }
             host.Start(s.Scene);
-            result = WindowRunner.Run(host, platform, s.Frames, s.Screenshot);
+            result = WindowRunner.Run(host, platform, s.Frames, s.Screenshot, signals.Token);
         }
         finally
         {
             host.Dispose();
         }
 
+        if (signals.Received is { } signal)
+        {
+            Console.Error.WriteLine($"laneshift: {ExitSignals.NameOf(signal)} received; {SavedOrWhyNot(store)}, quitting");
+            return 0;
+        }
         if (s.Frames > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {result.Frames} fps: {result.FramesPerSecond:F1}"));
         return platform.CaptureError is null ? 0 : 1;
+    }
+
+    private static string SavedOrWhyNot(PreferenceStore store) =>
+        store.NotSavingReason is { } why ? $"progress could not be saved ({why})" : "progress saved";
+
+    /// <summary>A window asked for larger than the screen is made to fit it, with a warning (fullscreen picks its own mode).</summary>
+    private static (int? Width, int? Height) FitToScreen(int? width, int? height, bool fullscreen)
+    {
+        if (fullscreen || (width is null && height is null)) return (width, height);
+        int w = width ?? WindowOptions.DefaultWidth, h = height ?? WindowOptions.DefaultHeight;
+        if (DisplayLink.ScreenSize() is not var (screenWidth, screenHeight) || (w <= screenWidth && h <= screenHeight))
+            return (width, height);
+        int fitWidth = Math.Min(w, screenWidth), fitHeight = Math.Min(h, screenHeight);
+        Console.Error.WriteLine($"laneshift: a {w}x{h} window is larger than the {screenWidth}x{screenHeight} screen; opening it at {fitWidth}x{fitHeight}");
+        return (fitWidth, fitHeight);
     }
 }

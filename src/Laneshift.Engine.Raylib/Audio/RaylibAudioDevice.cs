@@ -6,7 +6,7 @@ namespace Laneshift.Engine.Raylib.Audio;
 
 /// <summary>
 /// Sound through the window library's audio device. The device opens on first use (so its
-/// warning reaches the running game's log); when it cannot be opened, one warning is written and
+/// warning reaches the running game's log); when it cannot be opened, one notice is written and
 /// every clip plays silently from then on. One-shot clips play as sounds (several copies of one
 /// clip may overlap); looping clips stream without a gap. Main thread only.
 /// </summary>
@@ -42,7 +42,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Log.Warning("audio device unavailable: playing silently");
+            Log.Notice("audio device unavailable: playing silently");
             _silent = new SilentAudioDevice();
             return;
         }

@@ -394,7 +394,7 @@ public static unsafe class RaylibScreenLayer
         var regularPath = FindFont("sans-serif");
         var boldPath = FindFont("sans-serif:bold");
         if (TryLoad(regularPath ?? boldPath, out var regular)) _regular = regular;
-        else Log.Warning("no TrueType font found through fontconfig; labels use the built-in font");
+        else Log.Notice("no TrueType font found through fontconfig; labels use the built-in font");
         if (boldPath is not null && TryLoad(boldPath, out var bold))
         {
             _bold = bold;

@@ -21,6 +21,9 @@ public static class MathX
     /// <summary>Rounds half to even in double precision.</summary>
     public static int RoundHalfEven(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
 
+    /// <summary>a + b, held at the int range's ends instead of wrapping round.</summary>
+    public static int AddSaturating(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);

@@ -1,6 +1,7 @@
 namespace Laneshift.Engine.Diagnostics;
 
-public enum LogLevel { Information, Warning, Error }
+/// <summary>How much a line matters; a notice is a one-time word from the platform to the player (no audio device, no font).</summary>
+public enum LogLevel { Information, Warning, Notice, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -24,6 +25,7 @@ public static class Log
 
     public static void Info(string message) => _sink.Write(LogLevel.Information, message);
     public static void Warning(string message) => _sink.Write(LogLevel.Warning, message);
+    public static void Notice(string message) => _sink.Write(LogLevel.Notice, message);
     public static void Error(string message) => _sink.Write(LogLevel.Error, message);
 }
 
@@ -37,8 +39,33 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         if (level < _minimum) return;
-        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        Console.Error.WriteLine(prefix + message);
+        Console.Error.WriteLine(Prefix(level) + message);
+    }
+
+    internal static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning: ",
+        LogLevel.Notice => "note: ",
+        LogLevel.Error => "error: ",
+        _ => "",
+    };
+}
+
+/// <summary>Passes every line to two sinks.</summary>
+public sealed class TeeLogSink : ILogSink
+{
+    private readonly ILogSink _first, _second;
+
+    public TeeLogSink(ILogSink first, ILogSink second)
+    {
+        _first = first;
+        _second = second;
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        _first.Write(level, message);
+        _second.Write(level, message);
     }
 }
 

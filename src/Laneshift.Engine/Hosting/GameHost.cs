@@ -61,7 +61,12 @@ public sealed partial class GameHost : IDisposable
 
         foreach (var system in EngineSystems.CreateDefault()) AddSystemCore(system);
         Scenes.Unloaded += () => { foreach (var s in _systems) s.OnSceneUnloaded(); };
-        Scenes.Loaded += scene => { foreach (var s in _systems) s.OnSceneLoaded(scene); };
+        Scenes.Loaded += scene =>
+        {
+            foreach (var s in _systems) s.OnSceneLoaded(scene);
+            // Whatever the last scene wrote is kept from here on, however the game ends.
+            Prefs.Save();
+        };
         MakeCurrent();
         options.Content?.Invoke(this);
     }

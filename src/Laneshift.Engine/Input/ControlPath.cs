@@ -43,8 +43,8 @@ internal readonly struct Control
     {
         switch (Kind)
         {
-            case ControlKind.Key: return devices.IsDown((Key)Index) ? Vector2.UnitX : Vector2.Zero;
-            case ControlKind.MouseButton: return devices.IsDown((MouseButton)Index) ? Vector2.UnitX : Vector2.Zero;
+            case ControlKind.Key: return devices.ActionSeesDown((Key)Index) ? Vector2.UnitX : Vector2.Zero;
+            case ControlKind.MouseButton: return devices.WasDownThisFrame((MouseButton)Index) ? Vector2.UnitX : Vector2.Zero;
             case ControlKind.MousePosition: return devices.MousePosition;
             case ControlKind.MouseDelta: return devices.MouseDelta;
             case ControlKind.MouseScroll: return devices.MouseScroll;

@@ -35,6 +35,16 @@ public sealed class InputState
     public readonly TouchPoint[] Touches = new TouchPoint[MaxTouches];
     public int TouchCount;
 
+    /// <summary>
+    /// Presses and releases since the last frame, as the platform counted them. The state above
+    /// alone cannot show a key or button that went down and up again between two frames.
+    /// </summary>
+    public readonly int[] KeyPresses = new int[(int)Key.Count];
+    public readonly int[] KeyReleases = new int[(int)Key.Count];
+    public readonly int[] MousePresses = new int[3];
+    public readonly int[] MouseReleases = new int[3];
+
+    /// <summary>Copies the devices' state; the counts belong to one frame and are not copied.</summary>
     public void CopyTo(InputState other)
     {
         Array.Copy(Keys, other.Keys, Keys.Length);
@@ -43,6 +53,22 @@ public sealed class InputState
         other.MouseScroll = MouseScroll;
         Array.Copy(Touches, other.Touches, Touches.Length);
         other.TouchCount = TouchCount;
+    }
+
+    internal void CopyCountsTo(InputState other)
+    {
+        Array.Copy(KeyPresses, other.KeyPresses, KeyPresses.Length);
+        Array.Copy(KeyReleases, other.KeyReleases, KeyReleases.Length);
+        Array.Copy(MousePresses, other.MousePresses, MousePresses.Length);
+        Array.Copy(MouseReleases, other.MouseReleases, MouseReleases.Length);
+    }
+
+    internal void ClearCounts()
+    {
+        Array.Clear(KeyPresses);
+        Array.Clear(KeyReleases);
+        Array.Clear(MousePresses);
+        Array.Clear(MouseReleases);
     }
 
     public void AddTouch(TouchPoint touch)
@@ -66,13 +92,56 @@ public sealed class InputDevices
 
     internal InputState State => _current;
 
-    /// <summary>Ends sampling: on the very first frame the mouse has not moved, whatever its position.</summary>
+    /// <summary>
+    /// Ends sampling: the counts agree with the change of state (a platform that counts nothing
+    /// still gets the edges its state shows), and on the very first frame the mouse has not
+    /// moved, whatever its position.
+    /// </summary>
     internal void EndSample()
     {
+        Reconcile(_current.Keys, _previous.Keys, _current.KeyPresses, _current.KeyReleases);
+        Reconcile(_current.MouseButtons, _previous.MouseButtons, _current.MousePresses, _current.MouseReleases);
+        NoteMenuKeys();
         if (_sampledOnce) return;
         _sampledOnce = true;
         _previous.MousePosition = _current.MousePosition;
     }
+
+    private static void Reconcile(bool[] now, bool[] before, int[] presses, int[] releases)
+    {
+        for (int i = 0; i < now.Length; i++)
+        {
+            // Presses minus releases is the change of state; the lower count is raised to fit.
+            int change = (now[i] ? 1 : 0) - (before[i] ? 1 : 0);
+            int surplus = presses[i] - releases[i];
+            if (surplus < change) presses[i] = releases[i] + change;
+            else if (surplus > change) releases[i] = presses[i] - change;
+        }
+    }
+
+    /// <summary>
+    /// Set by the UI after its events each frame: a screen or popup with keyboard focus is up, so the
+    /// keys that move and press the focus are the menu's. A menu key pressed meanwhile stays the
+    /// menu's until it is let go, so Space on a popup's RESUME does not also brake the car after it.
+    /// </summary>
+    public bool MenuHasFocus { get; internal set; }
+    private readonly bool[] _menuHeld = new bool[(int)Key.Count];
+
+    private static bool IsMenuKey(Key key) =>
+        key is Key.Enter or Key.Space or Key.Tab or Key.UpArrow or Key.DownArrow or Key.LeftArrow or Key.RightArrow;
+
+    private void NoteMenuKeys()
+    {
+        for (int i = 0; i < _menuHeld.Length; i++)
+        {
+            if (!IsMenuKey((Key)i)) continue;
+            if (_current.KeyPresses[i] > 0 && MenuHasFocus) _menuHeld[i] = true;
+            else if (!_current.Keys[i] && _current.KeyPresses[i] == 0) _menuHeld[i] = false;
+        }
+    }
+
+    /// <summary>What an input action's key control reads: down this frame, unless the key is the menu's.</summary>
+    public bool ActionSeesDown(Key key) => WasDownThisFrame(key) && !_menuHeld[(int)key];
 
     /// <summary>Starts a frame: the last state becomes the previous one and the platform fills the new one.</summary>
     internal InputState BeginFrame()
@@ -84,6 +153,7 @@ public sealed class InputDevices
         }
         (_previous, _current) = (_current, _previous);
         _previous.CopyTo(_current);
+        _current.ClearCounts();
         _current.MouseScroll = Vector2.Zero;
         return _current;
     }
@@ -110,11 +180,19 @@ public sealed class InputDevices
 
     /// <summary>A key press this frame, as the keyboard's owner sees it.</summary>
     public bool OwnerPressed(object owner, Key key) =>
-        ReferenceEquals(KeyboardOwner, owner) && _current.Keys[(int)key] && !_previous.Keys[(int)key];
+        ReferenceEquals(KeyboardOwner, owner) && _current.KeyPresses[(int)key] > 0;
 
+    /// <summary>Held at the time of the frame's sample.</summary>
     public bool IsDown(Key key) => KeyboardOwner is null && _current.Keys[(int)key];
-    public bool WasPressed(Key key) => KeyboardOwner is null && _current.Keys[(int)key] && !_previous.Keys[(int)key];
-    public bool WasReleased(Key key) => KeyboardOwner is null && !_current.Keys[(int)key] && _previous.Keys[(int)key];
+
+    /// <summary>Went down since the last frame, even if it is already up again.</summary>
+    public bool WasPressed(Key key) => KeyboardOwner is null && _current.KeyPresses[(int)key] > 0;
+
+    /// <summary>Went up since the last frame, even if it is already down again.</summary>
+    public bool WasReleased(Key key) => KeyboardOwner is null && _current.KeyReleases[(int)key] > 0;
+
+    /// <summary>Held now, or pressed at some moment since the last frame: what a control reads, so a quick tap counts.</summary>
+    public bool WasDownThisFrame(Key key) => IsDown(key) || WasPressed(key);
     public bool AnyKeyDown
     {
         get
@@ -128,8 +206,9 @@ public sealed class InputDevices
     public Vector2 MouseDelta => _current.MousePosition - _previous.MousePosition;
     public Vector2 MouseScroll => _current.MouseScroll;
     public bool IsDown(MouseButton button) => _current.MouseButtons[(int)button];
-    public bool WasPressed(MouseButton button) => _current.MouseButtons[(int)button] && !_previous.MouseButtons[(int)button];
-    public bool WasReleased(MouseButton button) => !_current.MouseButtons[(int)button] && _previous.MouseButtons[(int)button];
+    public bool WasPressed(MouseButton button) => _current.MousePresses[(int)button] > 0;
+    public bool WasReleased(MouseButton button) => _current.MouseReleases[(int)button] > 0;
+    public bool WasDownThisFrame(MouseButton button) => IsDown(button) || WasPressed(button);
 
     public int TouchCount => _current.TouchCount;
     public TouchPoint GetTouch(int index) =>

@@ -22,6 +22,13 @@ public sealed class SimulatedInput
         _afterNextFrame.Add(s => s.Keys[(int)key] = false);
     }
 
+    /// <summary>Presses and releases a key between two frames: the next frame sees the press, and the key up again.</summary>
+    public void TapWithinFrame(Key key)
+    {
+        _pending.KeyPresses[(int)key]++;
+        _pending.KeyReleases[(int)key]++;
+    }
+
     public void MoveMouse(float x, float y) => _pending.MousePosition = new Vector2(x, y);
     public void MouseDown(MouseButton button = MouseButton.Left) => _pending.MouseButtons[(int)button] = true;
     public void MouseUp(MouseButton button = MouseButton.Left) => _pending.MouseButtons[(int)button] = false;
@@ -33,6 +40,14 @@ public sealed class SimulatedInput
         MoveMouse(x, y);
         MouseDown(button);
         _afterNextFrame.Add(s => s.MouseButtons[(int)button] = false);
+    }
+
+    /// <summary>Moves the mouse to a screen point and clicks between two frames: the next frame sees the press and the release.</summary>
+    public void ClickWithinFrame(float x, float y, MouseButton button = MouseButton.Left)
+    {
+        MoveMouse(x, y);
+        _pending.MousePresses[(int)button]++;
+        _pending.MouseReleases[(int)button]++;
     }
 
     /// <summary>Puts a finger down; returns its id.</summary>
@@ -65,6 +80,8 @@ public sealed class SimulatedInput
     internal void Fill(InputState state)
     {
         _pending.CopyTo(state);
+        _pending.CopyCountsTo(state);
+        _pending.ClearCounts();
         foreach (var a in _afterNextFrame) a(_pending);
         _afterNextFrame.Clear();
         // Settle touches: began/moved become stationary, ended ones go away.

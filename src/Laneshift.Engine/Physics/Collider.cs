@@ -69,6 +69,8 @@ public abstract class Collider : Component
 
     protected sealed override void OnDisabled() => World?.DetachCollider(this);
 
+    protected sealed override void OnDestroyed() => PhysicsWorld.Current?.DropParkedStaticBody(SceneObject);
+
     /// <summary>Adds this collider's physics shapes, placed in the frame of the body they join.</summary>
     internal abstract void BuildShapes(in BodyFrame frame, bool movingBody, List<RigidBodyShape> into);
 

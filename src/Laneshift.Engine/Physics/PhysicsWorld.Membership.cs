@@ -62,7 +62,11 @@ public sealed partial class PhysicsWorld
         {
             body.Colliders.Remove(c);
             c.Body = null;
-            if (body.IsStatic && body.Colliders.Count == 0) DropStaticBody(body);
+            if (body.IsStatic && body.Colliders.Count == 0)
+            {
+                if (c.IsDestroyed || c.SceneObject.IsDestroyed) DropStaticBody(body);
+                else ParkStaticBody(body);
+            }
             else body.MarkShapesDirty();
         }
         c.Shapes.Clear();
@@ -169,11 +173,34 @@ public sealed partial class PhysicsWorld
 
     private PhysicsBody StaticBodyOf(SceneObject o)
     {
-        if (_staticBodies.TryGetValue(o, out var body) && !body.Removed) return body;
+        if (_staticBodies.TryGetValue(o, out var body) && !body.Removed)
+        {
+            if (body.Parked)
+            {
+                body.Revive();
+                _bodies.Add(body);
+            }
+            return body;
+        }
         body = new PhysicsBody(this, null, o);
         _staticBodies[o] = body;
         _bodies.Add(body);
         return body;
+    }
+
+    /// <summary>Keeps the body of a switched-off object for when it comes back (pooled road pieces come and go all the time).</summary>
+    private void ParkStaticBody(PhysicsBody body)
+    {
+        _bodies.Remove(body);
+        body.Park();
+    }
+
+    /// <summary>Drops the body an object kept while its colliders were switched off, once a collider of it is destroyed.</summary>
+    internal void DropParkedStaticBody(SceneObject holder)
+    {
+        if (_shutDown || !_staticBodies.TryGetValue(holder, out var body) || !body.Parked) return;
+        _staticBodies.Remove(holder);
+        body.Destroy();
     }
 
     private void DropStaticBody(PhysicsBody body)

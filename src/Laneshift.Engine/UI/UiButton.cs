@@ -67,6 +67,11 @@ public sealed class UiButton : Component
     /// <summary>Whether a release now would click: live, interactable, and not in a non-interactable group.</summary>
     public bool CanClick => IsActiveAndEnabled && _interactable && GroupInteractable;
 
+    /// <summary>Raised when the button starts or stops looking clickable (its own switch or a group's); true when it can be clicked.</summary>
+    public event Action<bool>? InteractableChanged;
+
+    private bool _looksInteractable = true;
+
     /// <summary>Raised when a pointer goes down on the button while it can be clicked.</summary>
     public event Action? PointerDown;
 
@@ -107,6 +112,12 @@ public sealed class UiButton : Component
 
     private void ApplyTint()
     {
+        bool interactable = _interactable && GroupInteractable;
+        if (interactable != _looksInteractable)
+        {
+            _looksInteractable = interactable;
+            InteractableChanged?.Invoke(interactable);
+        }
         var g = TargetGraphic;
         if (g is null || g.IsDestroyed) return;
         g.Tint = !(_interactable && GroupInteractable) ? DisabledTint

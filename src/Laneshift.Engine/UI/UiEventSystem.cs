@@ -221,15 +221,14 @@ public sealed class UiEventSystem : EngineSystem
         _builtFrame = -1;
         var devices = InputDevices.Current;
 
-        if (devices.WasPressed(MouseButton.Left))
+        // Both edges may fall in one frame: a release ends the press of an earlier frame first,
+        // and a press that is already over by the sample is released (and clicks) at once.
+        bool pressed = devices.WasPressed(MouseButton.Left), released = devices.WasReleased(MouseButton.Left);
+        if (released && _mouseButton is not null) ReleaseMouse(devices.MousePosition);
+        if (pressed)
         {
             _mouseButton = PressAt(devices.MousePosition);
-        }
-        else if (devices.WasReleased(MouseButton.Left))
-        {
-            var pressed = _mouseButton;
-            _mouseButton = null;
-            ReleaseAt(pressed, devices.MousePosition);
+            if (released && !devices.IsDown(MouseButton.Left)) ReleaseMouse(devices.MousePosition);
         }
 
         HandleTouches(devices);
@@ -246,6 +245,13 @@ public sealed class UiEventSystem : EngineSystem
         if (_hovered is not null && !_hovered.IsDestroyed) _hovered.SetHovered(false);
         _hovered = over;
         over?.SetHovered(true);
+    }
+
+    private void ReleaseMouse(Vector2 point)
+    {
+        var pressed = _mouseButton;
+        _mouseButton = null;
+        ReleaseAt(pressed, point);
     }
 
     private UiButton? PressAt(Vector2 point)
@@ -342,6 +348,7 @@ public sealed class UiEventSystem : EngineSystem
         _builtFrame = -1;
         EnsureBuilt();
         var scope = _scopes.Count > 0 ? _scopes[^1] : null;
+        devices.MenuHasFocus = scope is not null;
         if (scope is null)
         {
             SetFocus(null);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Laneshift.Engine.Core;
 using Laneshift.Engine.Physics;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.Storage;
 using Laneshift.Engine.Timing;
 using Laneshift.Game.Progress;
 
@@ -43,6 +44,8 @@ public sealed partial class CarController
             hud.SetHighScore(distanceCovered - ScoreOffset);
             hud.SetCurrentScore(MathX.RoundHalfEven(distanceCovered - ScoreOffset));
         }
+        // The run is over: its score and coins are kept whatever happens next.
+        Prefs.Save();
 
         if (currentSpeed < CrashSpeed) return;
         if (audio != null) audio.StopSound(audio.carAudioSource);

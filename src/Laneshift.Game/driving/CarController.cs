@@ -18,7 +18,7 @@ namespace Laneshift.Game.Driving;
 /// distance to the run HUD. The head lights, the near-miss bonus and the crash live in the
 /// other half of this class.
 /// </summary>
-public sealed partial class CarController : Component
+public sealed partial class CarController : Component, ISteadiedCar
 {
     public delegate void DipperLightchange(Vector4 emissionColor, int indexNo, MeshRenderer ObjectRendarar);
     public delegate void SetColorMaterial(int x);
@@ -33,14 +33,9 @@ public sealed partial class CarController : Component
     public static int coun = 100;
     public static int count;
 
-    private const float AccelerationFactor = 1.2f;
-    private const float BackFactor = 0.2f;
     private const float CoastFactor = 0.3f;
     private const float SpeedFloor = 20f;
-    private const float VelocityFactor = 0.2f * 100f;
     private const float WallClearance = 1.5f;
-    private const float SidewaysBlend = 45f;
-    private const float SteeringYaw = 3f;
     private const float RightWallRayLength = 5f;
     private const float ResetWait = 0.02f;
     private const float ResetDuration = 0.1f;
@@ -132,7 +127,7 @@ public sealed partial class CarController : Component
         _steering = Steering;
         _breakCar = BreakCar;
         _dipperHit = DipperHit;
-        _resets = new RotationResets(this);
+        _resets = new RotationResets(this, ResetWait, ResetDuration);
     }
 
     protected override void OnEnabled()
@@ -189,11 +184,7 @@ public sealed partial class CarController : Component
         UpdateHudTexts();
         distanceCovered += currentSpeed * dt;
         if (carPlayer is not null) MoveSideways(carPlayer.LaneChangeSpeed, dt);
-        if (!stableCar && rb != null)
-        {
-            float roll = MathX.ToEuler(rb.Rotation).Z;
-            rb.MoveRotation(MathX.Euler(0f, 0f, roll));
-        }
+        if (!stableCar && rb != null) CarMotion.KeepRollOnly(rb);
         DebugSideRays();
         if (GameTime.Scale == 0f)
         {
@@ -207,27 +198,10 @@ public sealed partial class CarController : Component
 
     private void SpeedModel(float dt)
     {
-        float s = currentSpeed;
-        float y = directionPos.Y;
-        float max = carPlayer?.maxSpeed ?? s;
-        if (y > 0f)
-        {
-            s = Math.Clamp(s + y * accelerationRate * dt * AccelerationFactor, minspeed, Math.Max(minspeed, max));
-        }
-        else if (y < 0f && MathX.RoundHalfEven(s) > SpeedFloor)
-        {
-            s = MathF.Max(s + y * decelerationRate * dt * BackFactor, minspeed);
-        }
-        else if (MathX.RoundHalfEven(s) > SpeedFloor)
-        {
-            s = MathF.Max(s - decelerationRate * dt * CoastFactor, minspeed);
-        }
-        else
-        {
-            s = SpeedFloor;
-        }
+        float s = CarMotion.NextSpeed(currentSpeed, directionPos.Y, accelerationRate, decelerationRate,
+            minspeed, carPlayer?.maxSpeed ?? currentSpeed, SpeedFloor, CoastFactor, dt);
         currentSpeed = s;
-        if (rb != null) rb.Velocity = Transform.Forward * (s * dt * VelocityFactor);
+        if (rb != null) rb.Velocity = CarMotion.Velocity(Transform.Forward, s, dt);
     }
 
     private void UpdateHudTexts()
@@ -256,10 +230,7 @@ public sealed partial class CarController : Component
 
         if (!((right > WallClearance && x > 0f) || (left > WallClearance && x < 0f))) return;
 
-        var p = rb.Position;
-        var target = p + MathX.Right * (laneChangeSpeed * x * dt);
-        rb.MovePosition(p + (target - p) * MathX.Clamp01(SidewaysBlend * dt));
-        rb.MoveRotation(MathX.Euler(0f, SteeringYaw * x, 0f));
+        CarMotion.MoveSideways(rb, laneChangeSpeed, x, dt);
         _resets.Begin();
     }
 
@@ -347,22 +318,9 @@ public sealed partial class CarController : Component
     // ---------- wheels and dressing ----------
 
     /// <summary>Each wheel mesh takes the pose of its wheel collider.</summary>
-    public void RotateWheels()
-    {
-        var colliders = carWheel.wheelCollider;
-        for (int i = 0; i < colliders.Length; i++)
-        {
-            int at = Array.IndexOf(colliders, colliders[i]);
-            if (at < carWheel.wheelTransform.Length) RotateWheel(colliders[i], carWheel.wheelTransform[at]);
-        }
-    }
+    public void RotateWheels() => CarMotion.RotateWheels(carWheel.wheelCollider, carWheel.wheelTransform);
 
-    public void RotateWheel(WheelCollider? wheel, Transform? mesh)
-    {
-        if (wheel == null || mesh == null) return;
-        wheel.GetWorldPose(out var position, out var rotation);
-        mesh.SetPositionAndRotation(position, rotation);
-    }
+    public void RotateWheel(WheelCollider? wheel, Transform? mesh) => CarMotion.RotateWheel(wheel, mesh);
 
     /// <summary>Paints the body material with colour item <paramref name="index"/>.</summary>
     public void setColorMaterial(int index)
@@ -391,15 +349,11 @@ public sealed partial class CarController : Component
     }
 
     /// <summary>Drives the first two wheels from the speed (scene data may bind it).</summary>
-    public void OnWheelTorque()
-    {
-        var wheels = carWheel.wheelCollider;
-        float torque = currentSpeed * speedMultiplier;
-        for (int i = 0; i < 2 && i < wheels.Length; i++)
-            if (wheels[i] != null) wheels[i].MotorTorque = torque;
-        Log.Info("Car Speed (Torque): " + torque.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (rb != null) rb.MoveRotation(Quaternion.Slerp(rb.Rotation, Quaternion.Identity, GameTime.Delta));
-    }
+    public void OnWheelTorque() => CarMotion.WheelTorque(carWheel.wheelCollider, currentSpeed, speedMultiplier, rb);
+
+    RigidBody? ISteadiedCar.Body => rb;
+
+    bool ISteadiedCar.Steadying { set => stableCar = value; }
 
     /// <summary>Shows the HUD's game-over popup (scene data may bind it).</summary>
     public void GameOverScreen()

@@ -1,20 +1,30 @@
 using System.Collections;
 using System.Numerics;
+using Laneshift.Engine.Physics;
+using Laneshift.Engine.Routines;
 using Laneshift.Engine.Timing;
 
 namespace Laneshift.Game.Driving;
 
+/// <summary>A car whose rotation resets steady it: its body and its "being steadied" mark.</summary>
+internal interface ISteadiedCar
+{
+    RigidBody? Body { get; }
+    bool Steadying { set; }
+    Routine StartRoutine(IEnumerator body);
+}
+
 /// <summary>
-/// The car's rotation-reset routines. Every physics step that moves the car sideways begins one:
-/// it marks the car as being steadied at once, waits 0.02 scaled seconds, then turns the body
-/// back to no rotation over 0.1 s, one step per frame, and clears the mark. Several overlap; the
+/// A car's rotation-reset routines. Every step that moves the car sideways begins one: it marks
+/// the car as being steadied at once, waits a little in scaled seconds, then turns the body back
+/// to no rotation over a set time, one step per frame, and clears the mark. Several overlap; the
 /// first to finish clears the mark. They run as slots of one long-lived timed routine of the
 /// car, so beginning one costs no allocation.
 /// </summary>
 internal sealed class RotationResets
 {
-    private const float WaitSeconds = 0.02f;
-    private const float Duration = 0.1f;
+    private readonly float _waitSeconds;
+    private readonly float _duration;
 
     private enum Phase : byte { Free, Waiting, Turning }
 
@@ -27,12 +37,17 @@ internal sealed class RotationResets
         public long Order;
     }
 
-    private readonly CarController _car;
+    private readonly ISteadiedCar _car;
     private Slot[] _slots = new Slot[16];
     private int _count;
     private long _order;
 
-    public RotationResets(CarController car) => _car = car;
+    public RotationResets(ISteadiedCar car, float waitSeconds, float duration)
+    {
+        _car = car;
+        _waitSeconds = waitSeconds;
+        _duration = duration;
+    }
 
     /// <summary>Resets now running or waiting.</summary>
     public int Running => _count;
@@ -42,9 +57,9 @@ internal sealed class RotationResets
     /// <summary>Begins one reset: the car is marked as being steadied at once.</summary>
     public void Begin()
     {
-        _car.stableCar = true;
+        _car.Steadying = true;
         if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-        _slots[_count++] = new Slot { Phase = Phase.Waiting, Due = GameTime.Time + WaitSeconds, Order = _order++ };
+        _slots[_count++] = new Slot { Phase = Phase.Waiting, Due = GameTime.Time + _waitSeconds, Order = _order++ };
     }
 
     private IEnumerator Run()
@@ -59,7 +74,7 @@ internal sealed class RotationResets
     /// <summary>One frame of every reset, oldest first.</summary>
     private void Advance()
     {
-        var body = _car.rb;
+        var body = _car.Body;
         int write = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -75,15 +90,15 @@ internal sealed class RotationResets
                 slot.Initial = body != null ? body.Rotation : Quaternion.Identity;
                 slot.Elapsed = 0f;
             }
-            if (slot.Elapsed < Duration)
+            if (slot.Elapsed < _duration)
             {
-                if (body != null) body.MoveRotation(Quaternion.Lerp(slot.Initial, Quaternion.Identity, slot.Elapsed / Duration));
+                if (body != null) body.MoveRotation(Quaternion.Lerp(slot.Initial, Quaternion.Identity, slot.Elapsed / _duration));
                 slot.Elapsed += GameTime.Delta;
                 _slots[write++] = slot;
                 continue;
             }
             if (body != null) body.MoveRotation(Quaternion.Identity);
-            _car.stableCar = false;
+            _car.Steadying = false;
         }
         _count = write;
     }

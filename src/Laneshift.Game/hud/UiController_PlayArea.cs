@@ -75,7 +75,7 @@ public sealed class UiController_PlayArea : Component
     /// <summary>Adds coins to the stored total and shows it.</summary>
     public void setCoins(int coin)
     {
-        int total = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0) + coin;
+        int total = MathX.AddSaturating(PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0), coin);
         Show(CoinText, total);
         PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, total);
     }
@@ -264,9 +264,9 @@ public sealed class UiController_PlayArea : Component
     {
         if (AddBtn != null) AddBtn.Interactable = false;
         int coins = ReadInt(CoinCollecteTxt);
-        int reward = coins == 0 ? 100 : 2 * coins;
+        int reward = coins == 0 ? 100 : MathX.AddSaturating(coins, coins);
         Show(CoinCollecteTxt, reward);
-        int total = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0) + reward;
+        int total = MathX.AddSaturating(PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0), reward);
         await Delay(300);
         if (coinsManager == null)
         {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Storage;
 
 namespace Laneshift.Game.Progress;
 
@@ -84,6 +86,54 @@ public static class StoredKeys
 
     /// <summary>"decals" + car position: the applied decal's list position.</summary>
     public static string CarDecalKey(int carPosition) => Compose("decals", carPosition);
+
+    private static readonly string[] IntKeys =
+        { "PlayerCars", "ColorIndex", "WheelIndex", "DecalIndex", "coin", "highScore", "desertlock", "snowlock",
+          FirsttimeCoin, FirstInro, InitialAds, SfxSound, BgSound, SetSfx };
+
+    private static readonly string[] IntPrefixes =
+        { "CarLocked_", "CustomLock_", "counterCustom", "Color_Lock_", "Wheel_Lock_", "Decal_Lock_", "Carcolor", "Wheels", "decals" };
+
+    private static readonly string[] FloatPrefixes = { "speed", "break", "handling" };
+
+    /// <summary>The kind of value the game keeps under a key; null for a key the game does not know.</summary>
+    public static PreferenceKind? KindOf(string key)
+    {
+        if (Array.IndexOf(IntKeys, key) >= 0) return PreferenceKind.Int;
+        foreach (var prefix in FloatPrefixes)
+            if (IsComposed(key, prefix)) return PreferenceKind.Float;
+        foreach (var prefix in IntPrefixes)
+            if (IsComposed(key, prefix)) return PreferenceKind.Int;
+        return null;
+    }
+
+    /// <summary>
+    /// Warns of every known key that holds a value of another kind (text under "coin", a float under
+    /// an int): the game reads such a key as its default until it writes the key again.
+    /// </summary>
+    public static void WarnOfWrongKinds(PreferenceStore store)
+    {
+        foreach (var key in store.Keys)
+        {
+            if (KindOf(key) is not { } expected || store.KindOf(key) is not { } held || held == expected) continue;
+            Log.Warning($"stored '{key}' holds {Describe(held)} where {Describe(expected)} belongs; the game reads its default instead");
+        }
+    }
+
+    private static string Describe(PreferenceKind kind) => kind switch
+    {
+        PreferenceKind.Int => "a whole number",
+        PreferenceKind.Float => "a fractional number",
+        _ => "a text",
+    };
+
+    private static bool IsComposed(string key, string prefix)
+    {
+        if (key.Length <= prefix.Length || !key.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        for (int i = prefix.Length; i < key.Length; i++)
+            if (!char.IsAsciiDigit(key[i])) return false;
+        return true;
+    }
 
     private static string Compose(string prefix, int index)
     {

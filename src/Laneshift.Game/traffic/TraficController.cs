@@ -30,9 +30,6 @@ public sealed partial class TraficController : Component
 
     private const float SpawnGateMph = 15f;
     private const float PruneDistance = 115f;
-    private const float LaneTolerance = 0.1f;
-    private const float Spacing = 20f;
-    private const float SpacingPush = 130f;
 
     public TraficCarSpawner? carSpawner;
     public List<SceneObject> activeCars = new();
@@ -50,8 +47,7 @@ public sealed partial class TraficController : Component
     private CheckTrafficDelegate? _flashHandler;
 
     // The spawn loop's scaled wait, reused every cycle.
-    private double _wakeAt;
-    private WaitUntil? _wake;
+    private readonly ScaledWait _wait = new();
 
     /// <summary>The interval of the current spawn cycle, scaled seconds.</summary>
     public float DynamicTimer => dynamicTimer;
@@ -158,27 +154,17 @@ public sealed partial class TraficController : Component
 
     private IEnumerator TrafficSpawner()
     {
-        _wake ??= new WaitUntil(WakeDue);
-        yield return WaitScaled(1f);
+        yield return _wait.For(1f);
         while (true)
         {
             int n = GameRandom.Range(20, 40);
             float v = carController!.CarSpeedGet();
             dynamicTimer = n / v;
             if (carController.CarSpeedGet() > SpawnGateMph) SpawnTrafficCar();
-            yield return WaitScaled(dynamicTimer);
+            yield return _wait.For(dynamicTimer);
             CheckTrafficCars();
         }
     }
-
-    /// <summary>A wait of scaled seconds (an infinite one never ends), without a new wait object.</summary>
-    private WaitUntil WaitScaled(float seconds)
-    {
-        _wakeAt = GameTime.Time + seconds;
-        return _wake!;
-    }
-
-    private bool WakeDue() => GameTime.Time >= _wakeAt - 1e-9;
 
     private void SpawnTrafficCar()
     {
@@ -198,16 +184,7 @@ public sealed partial class TraficController : Component
         activeCars.Add(car);
     }
 
-    private float AdjustZPositionIfNeeded(float spawnZPos, float laneXPos)
-    {
-        float z = spawnZPos;
-        foreach (var listed in activeCars)
-        {
-            var p = listed.Transform.Position;
-            if (MathF.Abs(p.X - laneXPos) < LaneTolerance && MathF.Abs(p.Z - z) < Spacing) z = p.Z + SpacingPush;
-        }
-        return z;
-    }
+    private float AdjustZPositionIfNeeded(float spawnZPos, float laneXPos) => LaneSpacing.AdjustZ(activeCars, spawnZPos, laneXPos);
 
     private void CheckTrafficCars()
     {

@@ -27,6 +27,15 @@ public sealed class TreeBillboard : Component
         var camera = Camera.Main;
         if (camera == null) return; // nothing to face
         var view = camera.Transform;
+        if (billboardType == BillboardType.LookAtCamera && lockX && lockZ)
+        {
+            // Only the heading follows the camera: its bearing gives it at once.
+            var d = view.Position - Transform.Position;
+            if (d.X * d.X + d.Z * d.Z < 1e-12f) return;
+            float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+            Transform.EulerAngles = new Vector3(originalRotation.X, lockY ? originalRotation.Y : yaw, originalRotation.Z);
+            return;
+        }
         switch (billboardType)
         {
             case BillboardType.LookAtCamera: Transform.LookAt(view.Position, Vector3.UnitY); break;

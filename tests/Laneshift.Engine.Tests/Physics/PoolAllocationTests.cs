@@ -67,4 +67,32 @@ public class PoolAllocationTests
         Assert.Equal(begins + 1000, count.Begins);
         Assert.True(count.LastNormal.Y > 0.9f, $"normal {count.LastNormal}");
     }
+
+    [Fact]
+    public void Switching_a_pooled_static_piece_off_and_on_allocates_nothing_once_warm_and_it_is_hit_where_it_came_back()
+    {
+        using var host = PhysicsScene.Start(() => PhysicsScene.StaticBox("Piece", new Vector3(0f, -0.5f, 0f), new Vector3(12f, 1f, 25f)));
+        host.StepFrames(3);
+        var piece = SceneObject.Find("Piece")!;
+        for (int i = 0; i < 20; i++) Toggle(host, piece, new Vector3(0f, -0.5f, i % 2 * 250f));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Toggle(host, piece, new Vector3(0f, -0.5f, i % 2 * 250f));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        // Last placed at z 250: a ray down there meets it, one down at the old place does not.
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 250f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(piece, hit.Collider!.SceneObject);
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+        int jitterBodies = PhysicsWorld.Current!.Jitter.RigidBodies.Count;
+        piece.SetActive(false);
+        host.Frame();
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 250f), -Vector3.UnitY, out _, 10f));
+
+        // Destroyed while switched off, it leaves nothing behind in the physics.
+        SceneObject.Destroy(piece);
+        host.Frame();
+        Assert.Equal(jitterBodies - 1, PhysicsWorld.Current!.Jitter.RigidBodies.Count);
+    }
 }

@@ -163,7 +163,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, final.GetInt("poison"));
     }
 
-    public static TheoryData<string> DamageKinds => new() { "garbage", "wrong columns", "foreign tables", "unknown value type", "folder in the way" };
+    public static TheoryData<string> DamageKinds => new() { "garbage", "malformed", "wrong columns", "foreign tables", "folder in the way" };
 
     private void Damage(string kind)
     {
@@ -180,13 +180,16 @@ public sealed class PreferenceStoreTests : IDisposable
             case "foreign tables":
                 using (var c = RawConnection(_folder.DbPath)) Exec(c, "CREATE TABLE notes (body TEXT); INSERT INTO notes VALUES ('keep me');");
                 break;
-            case "unknown value type":
+            case "malformed":
+                // A real store with its table's page overwritten: the header still says SQLite.
                 using (var store = OpenStore())
                 {
-                    store.SetInt("coin", 5);
+                    for (int i = 0; i < 200; i++) store.SetString("key" + i, new string('v', 100));
                     store.Save();
                 }
-                using (var c = RawConnection(_folder.DbPath)) Exec(c, "UPDATE prefs SET type = 'blob' WHERE key = 'coin';");
+                var file = File.ReadAllBytes(_folder.DbPath);
+                for (int i = 4096 + 8; i < 4096 * 3; i++) file[i] = 0x5A;
+                File.WriteAllBytes(_folder.DbPath, file);
                 break;
             case "folder in the way":
                 Directory.CreateDirectory(_folder.DbPath);

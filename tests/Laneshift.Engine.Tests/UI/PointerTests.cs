@@ -269,4 +269,32 @@ public class PointerTests
             for (int k = 0; k < ui.DrawList.Count; k++) _ = ui.DrawList[k].Rect.ScreenRect;
         }, iterations: 200));
     }
+
+    [Fact]
+    public void A_click_whose_press_and_release_fall_in_one_frame_clicks_and_one_after_a_held_press_clicks_both()
+    {
+        var clicks = new List<string>();
+        using var host = UiScene.Start(() =>
+        {
+            var canvas = UiScene.Canvas();
+            UiScene.Button("a", canvas.Transform, Size, new Vector2(-300, 0), clicks);
+            UiScene.Button("b", canvas.Transform, Size, new Vector2(300, 0), clicks);
+        });
+
+        host.Input!.ClickWithinFrame(660, 540);
+        host.Frame();
+        Assert.Equal(new[] { "a" }, clicks);
+
+        // Held on a, let go and pressed again between two frames: the first press clicks, the second is held.
+        host.Input.MoveMouse(660, 540);
+        host.Input.MouseDown();
+        host.Frame();
+        host.Input.ClickWithinFrame(660, 540);
+        host.Frame();
+        Assert.Equal(new[] { "a", "a" }, clicks);
+        host.Input.MoveMouse(660, 540);
+        host.Input.MouseUp();
+        host.Frame();
+        Assert.Equal(new[] { "a", "a", "a" }, clicks);
+    }
 }

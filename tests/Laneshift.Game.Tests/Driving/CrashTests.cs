@@ -1,3 +1,4 @@
+using Laneshift.Engine.Rendering;
 using System.Numerics;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
@@ -20,6 +21,43 @@ public sealed class CrashTests
             o.GetComponent<TraficCar>()!.isCarInTrafic = true;
         });
         return o!;
+    }
+
+    [Fact]
+    public void The_crash_explosion_stays_small_and_low_at_the_car_and_fades_out_before_the_popup()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var other = TrafficCar(run, TrafficCars.ParkedPosition);
+        var car = run.Car;
+        car.isMoveCar = true;
+        run.SetSpeed(60f);
+        run.StepPhysics(1);
+        run.Host.Invoke(() => car.Touch(other));
+        var bursts = car.ExplosionParticle!.GetComponentsInChildren<ParticleBurst>();
+        Assert.Equal(2, bursts.Length);
+        var origin = car.ExplosionParticle.Transform.Position;
+        float camera = run.Camera.Transform.Position.Y;
+        float highest = float.MinValue, widest = 0f;
+        int frames = 0;
+        while (GameTime.Scale != 0f && frames++ < 400)
+        {
+            run.Host.Frame();
+            foreach (var burst in bursts)
+                foreach (var p in burst.Particles)
+                {
+                    if (!p.Alive) continue;
+                    highest = MathF.Max(highest, p.Position.Y - origin.Y + p.Size);
+                    widest = MathF.Max(widest, new Vector2(p.Position.X - origin.X, p.Position.Z - origin.Z).Length());
+                    Assert.True(burst.ColorOf(p).W <= burst.Color.W + 1e-4f);
+                }
+        }
+        Assert.True(run.Hud.gameOver!.ActiveSelf);
+        // Under the camera's push, which flies over the car at its own height.
+        Assert.InRange(highest, 0.5f, PlayerCarTemplate.ExplosionCeiling);
+        Assert.True(origin.Y + highest < camera - 2f, $"the smoke reaches {origin.Y + highest}, the camera flies at {camera}");
+        Assert.InRange(widest, 0.5f, 5f);
+        // Gone by the time the game over pauses the game.
+        Assert.All(bursts, b => Assert.False(b.IsPlaying));
     }
 
     [Fact]

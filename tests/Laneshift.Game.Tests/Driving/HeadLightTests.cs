@@ -43,7 +43,7 @@ public sealed class HeadLightTests
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(4)]
+    [InlineData(CarModels.TailLampSlot + 1)]
     public void An_emission_index_outside_the_materials_warns_and_changes_nothing(int index)
     {
         using var run = GameFixture.CityRun(traffic: false);

@@ -28,6 +28,31 @@ public class PauseAndBackKeyTests
         Assert.True(run.EngineLoopPlaying);
     }
 
+    [Fact]
+    public void Space_on_the_pause_popup_resumes_without_braking_the_car_and_then_brakes_again()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Car.isMoveCar = true;
+        run.SetSpeed(60f);
+        run.Click("PauseButton");
+        Assert.True(run.PausePopup.ActiveSelf);
+
+        // RESUME has the focus: Space presses it, and held on it reaches the car's brake neither now nor later.
+        run.Input.Press(Engine.Input.Key.Space);
+        run.Host.StepFrames(10);
+        Assert.False(run.PausePopup.ActiveSelf);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(60f, run.Car.currentSpeed);
+        run.Input.Release(Engine.Input.Key.Space);
+        run.Host.Frame();
+
+        // With no menu up, Space is the brake again.
+        run.Input.Tap(Engine.Input.Key.Space);
+        run.Host.StepFrames(3);
+        Assert.True(run.Car.currentSpeed < 60f, $"speed {run.Car.currentSpeed}");
+        Assert.Same(run.Audio.carBreak, run.Audio.sfsSource!.LastOneShot);
+    }
+
     public enum Modal { IntroPending, PausePopup, Crashed }
 
     [Theory]

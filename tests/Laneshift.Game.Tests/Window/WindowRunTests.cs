@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
@@ -77,54 +76,5 @@ public class WindowRunTests
             if (b > 120 && b > 2 * r && b > g * 1.5) blue++;
         }
         return (red, blue);
-    }
-
-    /// <summary>One run of the built game executable with its own data folder and screenshot file.</summary>
-    private sealed class GameRun : IDisposable
-    {
-        private readonly string _folder;
-
-        public int ExitCode { get; private init; }
-        public string Output { get; private init; } = "";
-        public string Errors { get; private init; } = "";
-        public string Screenshot => Path.Combine(_folder, "last-frame.png");
-
-        private GameRun(string folder) => _folder = folder;
-
-        public static GameRun Start(int scene, int width, int height, int frames)
-        {
-            var folder = Directory.CreateTempSubdirectory("laneshift-window-").FullName;
-            var game = Path.Combine(AppContext.BaseDirectory, "Laneshift.dll");
-            Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[]
-                     {
-                         game, "--scene", scene.ToString(), "--width", width.ToString(), "--height", height.ToString(),
-                         "--frames", frames.ToString(), "--seed", "1",
-                         "--data-dir", Path.Combine(folder, "data"), "--screenshot", Path.Combine(folder, "last-frame.png"),
-                     })
-                start.ArgumentList.Add(a);
-
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not finish its frames within two minutes");
-            }
-            return new GameRun(folder) { ExitCode = process.ExitCode, Output = stdout.Result, Errors = stderr.Result };
-        }
-
-        public void Dispose()
-        {
-            try { Directory.Delete(_folder, recursive: true); }
-            catch (IOException) { }
-        }
     }
 }

@@ -47,10 +47,11 @@ internal sealed class WindowScenario : IDisposable
     }
 
     /// <summary>
-    /// Opens a 1280x720 window on a fresh store; <paramref name="prepare"/> may seed the store before the scene starts,
-    /// <paramref name="content"/> may register scenes of the test's own next to the game's.
+    /// Opens a window (1280x720 unless sized) on a fresh store; <paramref name="prepare"/> may seed the store before
+    /// the scene starts, <paramref name="content"/> may register scenes of the test's own next to the game's.
     /// </summary>
-    public static WindowScenario Start(int scene, Action<PreferenceStore>? prepare = null, int seed = 1, Action<GameHost>? content = null)
+    public static WindowScenario Start(int scene, Action<PreferenceStore>? prepare = null, int seed = 1, Action<GameHost>? content = null,
+        int width = 1280, int height = 720)
     {
         var folder = Directory.CreateTempSubdirectory("laneshift-scenario-").FullName;
         var data = Path.Combine(folder, "data");
@@ -61,7 +62,7 @@ internal sealed class WindowScenario : IDisposable
             prepare(store);
             store.Save();
         }
-        var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720 });
+        var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height });
         var host = new GameHost(new HostOptions
         {
             DataDirectory = data,
@@ -74,6 +75,13 @@ internal sealed class WindowScenario : IDisposable
         }, platform);
         host.Start(scene);
         return new WindowScenario(platform, host, folder);
+    }
+
+    /// <summary>A point of the window in the X screen's pixels.</summary>
+    public (int X, int Y) ScreenToRoot(System.Numerics.Vector2 point)
+    {
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        return ((int)(origin.X + point.X), (int)(origin.Y + point.Y));
     }
 
     /// <summary>Draws one more frame and saves it as a PNG; returns the file's path.</summary>
@@ -94,5 +102,5 @@ internal sealed class WindowScenario : IDisposable
         return _platform.LastShadingCount ?? throw new InvalidOperationException("the frame counted nothing");
     }
 
-        public void Dispose() => Host.Dispose();
+    public void Dispose() => Host.Dispose();
 }

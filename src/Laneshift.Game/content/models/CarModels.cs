@@ -24,7 +24,8 @@ public sealed record CarShape(
 
 /// <summary>
 /// Builds car meshes from a <see cref="CarShape"/>: the body mesh has sub-mesh 0 paint, 1 glass,
-/// 2 trim, 3 lamps (head lights white at the front, tail lights red at the back); the wheel mesh
+/// 2 trim, 3 lamps (head lights white at the front, tail lights red at the back, or in 4 of their own
+/// when asked, so that lighting the head lights leaves them red); the wheel mesh
 /// has sub-mesh 0 rubber and 1 the rim faces.
 /// </summary>
 public static class CarModels
@@ -33,11 +34,12 @@ public static class CarModels
     public const int GlassSlot = 1;
     public const int TrimSlot = 2;
     public const int LampSlot = 3;
+    public const int TailLampSlot = 4;
 
     private static readonly Vector4 HeadLamp = Rgba.FromHex("#F4F1DE");
     private static readonly Vector4 TailLamp = Rgba.FromHex("#C81E1E");
 
-    public static Mesh Body(CarShape s)
+    public static Mesh Body(CarShape s, bool tailLampsOfTheirOwn = false)
     {
         var parts = new List<MeshPart>();
         float halfL = s.Length * 0.5f, halfW = s.Width * 0.5f;
@@ -76,7 +78,7 @@ public static class CarModels
         foreach (float side in new[] { -1f, 1f })
         {
             parts.Add(MeshPart.At(lamp, new Vector3(side * halfW * 0.66f, lampY, halfL + 0.01f), HeadLamp, LampSlot));
-            parts.Add(MeshPart.At(lamp, new Vector3(side * halfW * 0.7f, lampY, -halfL - 0.01f), TailLamp, LampSlot));
+            parts.Add(MeshPart.At(lamp, new Vector3(side * halfW * 0.7f, lampY, -halfL - 0.01f), TailLamp, tailLampsOfTheirOwn ? TailLampSlot : LampSlot));
         }
 
         if (s.Spoiler)

@@ -16,9 +16,8 @@ namespace Laneshift.Game.Content;
 /// </summary>
 public static class PlayerCarTemplate
 {
-    public const float SuspensionDistance = 0.2f;
-    /// <summary>How far the springs sink under the car's weight at 2 cycles per second.</summary>
-    public const float Sag = 9.81f / (4f * MathF.PI * MathF.PI * 4f);
+    public const float SuspensionDistance = CarChassis.SuspensionDistance;
+    public const float Sag = CarChassis.Sag;
 
     public static readonly Vector4 HeadLightsOn = new(1f, 0.97f, 0.8f, 1f);
     public static readonly Vector4 HeadLightsOff = new(0.22f, 0.2f, 0.14f, 1f);
@@ -27,56 +26,27 @@ public static class PlayerCarTemplate
 
     public static Template Create(CarCatalog catalog, CarShape shape, Cars record)
     {
-        var bodyMesh = CarModels.Body(shape);
+        // The head lights' material lights up with the flash; the tail lights keep one of their own.
+        var bodyMesh = CarModels.Body(shape, tailLampsOfTheirOwn: true);
         var wheelMesh = CarModels.Wheel(shape.WheelRadius);
         var lamps = new Material(shape.Name + " lamps", Rgba.White);
         lamps.EnableKeyword(Material.EmissionKeyword);
         lamps.SetColor(Material.EmissionColorProperty, HeadLightsOff);
+        var tailLamps = new Material(shape.Name + " tail lamps", Rgba.White);
         var beamMesh = Shapes.Prism(0.5f, 0.2f, 2.4f, 0.9f, 9f);
         _coinText ??= HudBuilder.CoinBonusText();
         var coinText = _coinText;
 
         return new Template(shape.Name, () =>
         {
-            var root = new SceneObject(shape.Name) { Tag = RoadLayout.PlayerTag, Layer = RoadLayout.PlayerCarLayer };
-            var body = root.AddComponent<RigidBody>();
-            body.Interpolate = true;
-            body.Mass = 1200f;
-            var box = root.AddComponent<BoxCollider>();
-            float height = shape.BodyHeight + shape.CabinHeight;
-            box.Center = new Vector3(0f, shape.Clearance + height * 0.5f, 0f);
-            box.Size = new Vector3(shape.Width, height, shape.Length);
-
-            var centre = new SceneObject("Centre Of Mass", root.Transform);
-            centre.Transform.LocalPosition = new Vector3(0f, shape.Clearance + 0.15f, 0f);
-
-            var bodyObject = new SceneObject("Body", root.Transform) { Layer = RoadLayout.PlayerCarLayer };
-            bodyObject.AddComponent<MeshFilter>().Mesh = bodyMesh;
-            var renderer = bodyObject.AddComponent<MeshRenderer>();
-            renderer.SharedMaterials = new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps };
-
-            var wheels = new CarWheel
-            {
-                wheelCollider = new WheelCollider[4],
-                wheelTransform = new Transform[4],
-            };
-            var centres = CarModels.WheelCentres(shape);
-            string[] names = { "Front Left", "Front Right", "Rear Left", "Rear Right" };
-            for (int i = 0; i < 4; i++)
-            {
-                var mount = new SceneObject("Wheel Collider " + names[i], root.Transform) { Layer = RoadLayout.WheelLayer };
-                mount.Transform.LocalPosition = centres[i] + new Vector3(0f, SuspensionDistance - Sag, 0f);
-                var wheel = mount.AddComponent<WheelCollider>();
-                wheel.Radius = shape.WheelRadius;
-                wheel.SuspensionDistance = SuspensionDistance;
-                wheels.wheelCollider[i] = wheel;
-
-                var mesh = new SceneObject("Wheel " + names[i], root.Transform) { Layer = RoadLayout.PlayerCarLayer };
-                mesh.Transform.LocalPosition = centres[i];
-                mesh.AddComponent<MeshFilter>().Mesh = wheelMesh;
-                mesh.AddComponent<MeshRenderer>().SharedMaterials = new[] { catalog.Rubber, record.PlayerTireMaterial! };
-                wheels.wheelTransform[i] = mesh.Transform;
-            }
+            var chassis = CarChassis.Build(shape.Name, shape, bodyMesh, new[] { record.PlayerCarmaterial!, catalog.Glass, catalog.Trim, lamps, tailLamps },
+                wheelMesh, new[] { catalog.Rubber, record.PlayerTireMaterial! });
+            var root = chassis.Root;
+            root.Tag = RoadLayout.PlayerTag;
+            var body = chassis.Body;
+            var centre = chassis.Centre;
+            var renderer = chassis.Renderer;
+            var wheels = new CarWheel { wheelCollider = chassis.Wheels, wheelTransform = chassis.WheelMeshes };
 
             var beams = new SceneObject[2];
             for (int i = 0; i < 2; i++)
@@ -84,7 +54,7 @@ public static class PlayerCarTemplate
                 float side = i == 0 ? -1f : 1f;
                 var beam = new SceneObject(i == 0 ? "Head Light Left" : "Head Light Right", root.Transform);
                 beam.Transform.LocalPosition = new Vector3(side * shape.Width * 0.33f, shape.Clearance + shape.BodyHeight * 0.7f, shape.Length * 0.5f + 0.05f);
-                beam.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+                beam.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f); // the prism grows along +y: turned to point down the road
                 beam.AddComponent<MeshFilter>().Mesh = beamMesh;
                 beam.AddComponent<MeshRenderer>().SharedMaterial = catalog.Beam;
                 beam.SetActive(false);
@@ -122,26 +92,33 @@ public static class PlayerCarTemplate
         });
     }
 
+    /// <summary>Height above the car that the explosion's smoke stays under (the follow camera flies over it after a crash).</summary>
+    public const float ExplosionCeiling = 4f;
+
+    /// <summary>
+    /// A short burst of fire at the car's bonnet and a puff of dark smoke that rises a little and
+    /// fades, both small and low: the camera's push after the crash flies over them, never through.
+    /// </summary>
     private static SceneObject BuildExplosion(Transform parent, CarShape shape)
     {
         var explosion = new SceneObject("Explosion", parent);
         explosion.Transform.LocalPosition = new Vector3(0f, shape.Clearance + shape.BodyHeight, shape.Length * 0.3f);
         var fire = new SceneObject("Fire", explosion.Transform).AddComponent<ParticleBurst>();
-        fire.Count = 70;
-        fire.Speed = 9f;
-        fire.Lifetime = 1.4f;
-        fire.Size = 0.45f;
-        fire.Gravity = 3f;
+        fire.Count = 40;
+        fire.Speed = 4.5f;
+        fire.Lifetime = 0.8f;
+        fire.Size = 0.32f;
+        fire.Gravity = 2f;
         fire.Color = Rgba.FromHex("#FFB23F");
-        fire.EndColor = new Vector4(0.85f, 0.15f, 0.05f, 0f);
+        fire.EndColor = new Vector4(0.6f, 0.1f, 0.03f, 0f);
         var smoke = new SceneObject("Smoke", explosion.Transform).AddComponent<ParticleBurst>();
-        smoke.Count = 40;
-        smoke.Speed = 4f;
-        smoke.Lifetime = 2.6f;
-        smoke.Size = 0.8f;
-        smoke.Gravity = -1.5f;
-        smoke.Color = new Vector4(0.3f, 0.28f, 0.27f, 0.9f);
-        smoke.EndColor = new Vector4(0.15f, 0.15f, 0.15f, 0f);
+        smoke.Count = 24;
+        smoke.Speed = 1.6f;
+        smoke.Lifetime = 1.6f;
+        smoke.Size = 0.5f;
+        smoke.Gravity = -0.6f;
+        smoke.Color = new Vector4(0.16f, 0.15f, 0.14f, 0.85f);
+        smoke.EndColor = new Vector4(0.08f, 0.08f, 0.08f, 0f);
         explosion.SetActive(false);
         return explosion;
     }

@@ -18,9 +18,15 @@ namespace Laneshift.Game.Content;
 /// </summary>
 public static class DrivingSceneBuilder
 {
-    /// <summary>The follow camera stands this far behind the car and this high.</summary>
-    public const float CameraOffset = -7.5f;
-    public const float CameraHeight = 3.6f;
+    /// <summary>
+    /// The follow camera stands this far behind the car and this high, looking down at the road a
+    /// little ahead of it: the car sits in the middle band of the screen, between the top bar and
+    /// the on-screen controls, and stays on the screen in the outer lanes down to a 4:3 window.
+    /// </summary>
+    public const float CameraOffset = -12f;
+    public const float CameraHeight = 7f;
+    public const float CameraLookAhead = 5f;
+    public const float CameraFieldOfView = 55f;
 
     /// <summary>The city run.</summary>
     public static void Build(LoadedScene scene) => Build(scene, RoadTheme.City);
@@ -31,12 +37,12 @@ public static class DrivingSceneBuilder
         RoadLayout.SetCollisions();
 
         theme.Sky.Apply();
-        var camera = CitySky.AddMainCamera(fieldOfView: 60f, farClip: theme.Sky.FogEnd + 25f); // past the end of the fog nothing shows
+        var camera = CitySky.AddMainCamera(fieldOfView: CameraFieldOfView, farClip: theme.Sky.FogEnd + 25f); // past the end of the fog nothing shows
         camera.NearClip = 0.3f;
         var cameraObject = camera.SceneObject;
         float startZ = TraficCarSpawner.SpawnPosition.Z;
         cameraObject.Transform.Position = new Vector3(0f, CameraHeight, startZ + CameraOffset);
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.1f, startZ + 9f), Vector3.UnitY);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0f, startZ + CameraLookAhead), Vector3.UnitY);
         cameraObject.AddComponent<CameraMovement>().Offset = CameraOffset;
 
         var hud = HudBuilder.Build(restartScene: theme.BuildIndex);

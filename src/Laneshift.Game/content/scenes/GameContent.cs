@@ -1,13 +1,15 @@
 using Laneshift.Engine.Hosting;
+using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Content;
 
-/// <summary>Registers every scene of the scene table with a new host, after setting the game's statics back to their start values.</summary>
+/// <summary>Registers every scene of the scene table with a new host, after setting the game's statics back to their start values, and checks the kinds of the stored values.</summary>
 public static class GameContent
 {
     public static void Register(GameHost host)
     {
         GameStatics.Reset();
         foreach (var row in SceneTable.Rows) host.Scenes.Register(row.BuildIndex, row.Name, row.Build);
+        StoredKeys.WarnOfWrongKinds(host.Prefs);
     }
 }

@@ -15,7 +15,9 @@ namespace Laneshift.Game.Content;
 /// Plays a scripted situation in a driving scene and then asks the game to quit, so that a
 /// window run's last picture shows it: "drive" (speeding up and weaving through the traffic),
 /// "closepass" (a close pass at speed with the floating coin text) or "gameover" (a crash and
-/// the game-over popup). Chosen with the setting <see cref="SettingName"/>; players never see it.
+/// the game-over popup); "weave" makes close passes, one after another, until the game is stopped,
+/// and "laps" starts the run again after each close pass. Chosen with the setting
+/// <see cref="SettingName"/>; players never see it.
 /// </summary>
 public sealed class ScriptedRun : Component
 {
@@ -34,7 +36,7 @@ public sealed class ScriptedRun : Component
     {
         string name = App.Setting(SettingName, "");
         if (name.Length == 0) return;
-        if (name is not ("drive" or "closepass" or "gameover"))
+        if (name is not ("drive" or "closepass" or "gameover" or "weave" or "laps"))
         {
             Log.Warning($"unknown scenario '{name}'; the run plays as usual");
             return;
@@ -59,7 +61,7 @@ public sealed class ScriptedRun : Component
         switch (scenario)
         {
             case "drive": Drive(); break;
-            case "closepass": ClosePass(); break;
+            case "closepass" or "weave" or "laps": ClosePass(); break;
             case "gameover": GameOver(); break;
         }
     }
@@ -86,11 +88,14 @@ public sealed class ScriptedRun : Component
         switch (_step)
         {
             case 0:
+                // Pass after pass, the car goes through whatever it meets instead of crashing.
+                if (scenario != "closepass")
+                    Engine.Physics.PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
                 car.currentSpeed = 92f;
                 car.ApplyMove(new Vector2(0f, 1f));
                 _step = 1;
                 break;
-            case 1 when _clock > 1.5f:
+            case 1 when _clock > (scenario == "laps" ? 0.4f : 1.5f):
                 var pass = FreeTrafficCar();
                 if (pass == null) break;
                 var p = car.Transform.Position;
@@ -103,7 +108,17 @@ public sealed class ScriptedRun : Component
                 _step = 3;
                 break;
             case 3 when _clock > _mark + 0.25f:
-                App.Quit();
+                if (scenario == "closepass") App.Quit();
+                else if (scenario == "laps") SceneManager.Current?.Load(SceneIndex.CityDriving);
+                else
+                {
+                    _clock = 0.5f;
+                    _step = 4;
+                }
+                break;
+            // The last bonus text has gone: the next pass can show its own.
+            case 4 when SceneObject.FindFirst<CoinTxtAnim>() == null:
+                _step = 1;
                 break;
         }
     }

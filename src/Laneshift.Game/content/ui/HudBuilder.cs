@@ -87,15 +87,16 @@ public static class HudBuilder
     {
         var controls = new TouchControls();
 
-        var left = Button("LeftButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(40f, 40f), new Vector2(220f, 220f)), HudArt.Control, null, radius: 110f);
-        Icon("LeftIcon", left.Face, UiLayout.Centred(new Vector2(120f, 120f)), HudArt.ArrowLeft);
-        var right = Button("RightButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(290f, 40f), new Vector2(220f, 220f)), HudArt.Control, null, radius: 110f);
-        Icon("RightIcon", right.Face, UiLayout.Centred(new Vector2(120f, 120f)), HudArt.ArrowRight);
+        // One row along the bottom edge, so the car above it stays in sight in every lane.
+        var left = Button("LeftButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(36f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
+        Icon("LeftIcon", left.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowLeft);
+        var right = Button("RightButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(236f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
+        Icon("RightIcon", right.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowRight);
 
-        var gas = Button("GasButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 40f), new Vector2(250f, 220f)), HudArt.Green, "GAS", fontSize: 56f);
-        var brake = Button("BrakeButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-320f, 40f), new Vector2(250f, 220f)), HudArt.Red, "BRAKE", fontSize: 56f);
-        var light = Button("HeadLightButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-345f, 285f), new Vector2(200f, 200f)), HudArt.Gold, null, radius: 100f);
-        Icon("HeadLightIcon", light.Face, UiLayout.Centred(new Vector2(124f, 124f)), HudArt.HeadLight);
+        var gas = Button("GasButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-36f, 36f), new Vector2(200f, 180f)), HudArt.Green, "GAS", fontSize: 50f);
+        var brake = Button("BrakeButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-256f, 36f), new Vector2(200f, 180f)), HudArt.Red, "BRAKE", fontSize: 46f);
+        var light = Button("HeadLightButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-476f, 46f), new Vector2(160f, 160f)), HudArt.Gold, null, radius: 80f);
+        Icon("HeadLightIcon", light.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.HeadLight);
         light.Button.OnClick.AddListener(hud.CheckDipper);
 
         controls.leftBtn = left.Button;
@@ -164,10 +165,12 @@ public static class HudBuilder
     private static SceneObject BuildGameOverPopup(Transform root, UiController_PlayArea hud, int restartScene)
     {
         var popup = Overlay("GameOverPopup", root);
-        PopupPanel("GameOverPanel", popup.Transform, new Vector2(1600f, 900f), new Vector2(0f, -20f));
+        // The panel holds the heading, the score rows and the end buttons' row, which the reveal
+        // brings up to y -420 (buttons 120 high): its lower edge runs 40 below that row.
+        PopupPanel("GameOverPanel", popup.Transform, new Vector2(1600f, 850f), new Vector2(0f, -95f));
 
         // Heading and score rows slide in from off screen; their parent sits in the upper half.
-        var content = Rect("GameOverContent", popup.Transform, UiLayout.Centred(new Vector2(1400f, 400f), new Vector2(0f, 200f)));
+        var content = Rect("GameOverContent", popup.Transform, UiLayout.Centred(new Vector2(1400f, 400f), new Vector2(0f, 120f)));
 
         hud.YourText = Text("GameOverHeading", content.Transform, UiLayout.Centred(new Vector2(1200f, 130f), new Vector2(0f, 760f)),
             "GAME OVER", 112f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
@@ -193,7 +196,7 @@ public static class HudBuilder
         var totalIcon = Icon("TotalCoinIcon", labels[3].Transform, new UiLayout(Anchors.Right, new Vector2(20f, 0f), new Vector2(76f, 76f), Anchors.Left), HudArt.Coin);
 
         // The end buttons wait below the screen until the reveal brings them up.
-        var belowScreen = UiLayout.Centred(new Vector2(300f, 140f), new Vector2(0f, -1000f));
+        var belowScreen = UiLayout.Centred(new Vector2(300f, 120f), new Vector2(0f, -1000f));
         var restart = Button("RestartButton", popup.Transform, belowScreen, HudArt.Green, "RESTART");
         var garage = Button("GarageButton", popup.Transform, belowScreen, HudArt.Purple, "GARAGE");
         var home = Button("HomeButton", popup.Transform, belowScreen, HudArt.Blue, "HOME");

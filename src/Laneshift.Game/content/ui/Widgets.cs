@@ -78,11 +78,31 @@ public static class Widgets
         button.TargetGraphic = face;
         button.PressedTint = new Vector4(0.8f, 0.8f, 0.8f, 1f);
         button.HoverTint = HoverTint;
-        button.DisabledTint = new Vector4(0.55f, 0.55f, 0.6f, 1f);
+        // A button that cannot be clicked turns grey with a dimmed caption, whatever its colour.
+        button.DisabledTint = Vector4.One;
         if (caption is not null)
             Text("Caption", faceObject.Transform, UiLayout.Centred(layout.Size - new Vector2(24f, 10f)),
                 caption, fontSize, HudArt.Text, TextAlign.MiddleCenter, bold: true);
+        button.InteractableChanged += clickable => ShowClickable(lip, face, color, clickable);
         return new ButtonParts(button, faceObject.Transform);
+    }
+
+    /// <summary>Face and lip of a disabled button.</summary>
+    public static readonly Vector4 DisabledGrey = new(0.42f, 0.44f, 0.48f, 1f);
+
+    private const float DisabledContentAlpha = 0.45f;
+
+    private static void ShowClickable(UiImage lip, UiImage face, Vector4 color, bool clickable)
+    {
+        var shown = clickable ? color : DisabledGrey;
+        face.Color = shown;
+        lip.Color = Darker(shown);
+        // The caption and icons on the face: full strength, or dimmed.
+        foreach (var element in face.SceneObject.GetComponentsInChildren<UiElement>(includeInactive: true))
+        {
+            if (element == face) continue;
+            element.Alpha = clickable ? 1f : DisabledContentAlpha;
+        }
     }
 
     /// <summary>A full-screen dimmer that holds a popup and catches the clicks meant for what lies under it.</summary>

@@ -1,0 +1,186 @@
+using Laneshift.Engine.Diagnostics;
+using Laneshift.Engine.Storage;
+using Laneshift.Tests.Support;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Laneshift.Engine.Tests.Storage;
+
+/// <summary>Files the system refuses stay where they are and their values stay in play; bad rows cost only themselves.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class StoreRefusalTests : IDisposable
+{
+    private readonly StoreFolder _folder = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder.Root)) ReadOnlyFiles.MakeWritable(_folder.Root);
+        _folder.Dispose();
+    }
+
+    private PreferenceStore OpenStore() => PreferenceStore.Open(_folder.DbPath);
+
+    /// <summary>A store closed cleanly with a player's progress in it.</summary>
+    private void SeedProgress()
+    {
+        using var store = OpenStore();
+        store.SetInt("coin", 4321);
+        store.SetInt("highScore", 987);
+        store.SetFloat("speed0", 1.5f);
+        store.SetString("name", "player");
+        store.Save();
+    }
+
+    private static void AssertProgress(PreferenceStore store)
+    {
+        Assert.Equal(4321, store.GetInt("coin"));
+        Assert.Equal(987, store.GetInt("highScore"));
+        Assert.Equal(1.5f, store.GetFloat("speed0"));
+        Assert.Equal("player", store.GetString("name"));
+    }
+
+    private static void Exec(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData(raw.SQLITE_CORRUPT, true)]
+    [InlineData(raw.SQLITE_NOTADB, true)]
+    [InlineData(raw.SQLITE_CANTOPEN, false)]
+    [InlineData(raw.SQLITE_IOERR, false)]
+    [InlineData(raw.SQLITE_BUSY, false)]
+    [InlineData(raw.SQLITE_LOCKED, false)]
+    [InlineData(raw.SQLITE_FULL, false)]
+    [InlineData(raw.SQLITE_PERM, false)]
+    [InlineData(raw.SQLITE_READONLY, false)]
+    [InlineData(raw.SQLITE_AUTH, false)]
+    public void Only_sqlites_verdict_of_damage_counts_as_damage(int code, bool damage) =>
+        Assert.Equal(damage, PreferenceStore.IsDamage(new SqliteException("x", code)));
+
+    [Fact]
+    public void A_full_disk_keeps_the_file_and_its_values_warns_once_and_saves_once_there_is_room()
+    {
+        SeedProgress();
+        using var store = OpenStore();
+        AssertProgress(store);
+        // Below the store: SQLite may not grow the file by a single page, as on a full disk.
+        using (var cmd = store.Connection!.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA page_count;";
+            long pages = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = $"PRAGMA max_page_count = {pages};";
+            cmd.ExecuteNonQuery();
+        }
+
+        for (int i = 0; i < 300; i++) store.SetString("run" + i, new string('c', 200));
+        store.SetInt("coin", 5000);
+        store.Save();
+        store.Save();
+        store.SetInt("coin", 5100);
+        store.Save();
+
+        var warning = Assert.Single(_folder.Log.Entries);
+        Assert.Contains("full", warning.Message);
+        Assert.Equal(5100, store.GetInt("coin"));
+        Assert.Equal(987, store.GetInt("highScore"));
+        Assert.Equal(301, store.PendingCount);
+        Assert.NotNull(store.NotSavingReason);
+        Assert.Empty(_folder.DamagedCopies());
+        Assert.True(File.Exists(_folder.DbPath));
+
+        // A game started meanwhile finds the last saved values.
+        using (var meanwhile = OpenStore()) AssertProgress(meanwhile);
+        Assert.Empty(_folder.DamagedCopies());
+
+        using (var cmd = store.Connection!.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA max_page_count = 1073741823;";
+            cmd.ExecuteNonQuery();
+        }
+        store.Save();
+        Assert.Equal(0, store.PendingCount);
+        Assert.Null(store.NotSavingReason);
+        store.Dispose();
+        using var after = OpenStore();
+        Assert.Equal(5100, after.GetInt("coin"));
+        Assert.Equal(new string('c', 200), after.GetString("run299"));
+    }
+
+    public static TheoryData<string> Refusals => new() { "read-only folder", "read-only file", "folder named prefs.db-wal" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_file_stays_in_place_and_its_values_stay_in_play_with_one_warning(string refusal)
+    {
+        SeedProgress();
+        byte[] before = File.ReadAllBytes(_folder.DbPath);
+        switch (refusal)
+        {
+            case "read-only folder": ReadOnlyFiles.MakeReadOnly(_folder.Root); break;
+            case "read-only file": File.SetUnixFileMode(_folder.DbPath, UnixFileMode.UserRead | UnixFileMode.GroupRead); break;
+            case "folder named prefs.db-wal": Directory.CreateDirectory(_folder.DbPath + "-wal"); break;
+        }
+
+        for (int start = 0; start < 2; start++)
+        {
+            _folder.Log.Clear();
+            using var store = ReadOnlyFiles.AsOrdinaryUser(OpenStore);
+            AssertProgress(store);
+            Assert.False(store.IsPersistent);
+            var warning = Assert.Single(_folder.Log.Entries);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains(_folder.DbPath, warning.Message);
+            Assert.Contains("progress will not be saved", warning.Message);
+            Assert.Equal(store.NotSavingReason, warning.Message.Split(": ", 2)[1].Split("; ")[0]);
+
+            // Play goes on in memory.
+            store.SetInt("coin", 4400);
+            store.Save();
+            Assert.Equal(4400, store.GetInt("coin"));
+        }
+        Assert.Empty(_folder.DamagedCopies());
+        Assert.Equal(before, File.ReadAllBytes(_folder.DbPath));
+    }
+
+    public static TheoryData<string, string> BadRows => new()
+    {
+        { "UPDATE prefs SET value = 3000000000 WHERE key = 'coin'", "too large" },
+        { "UPDATE prefs SET value = NULL WHERE key = 'coin'", "no value" },
+        { "UPDATE prefs SET type = 'blob' WHERE key = 'coin'", "unknown type 'blob'" },
+        { "UPDATE prefs SET value = 'lots' WHERE key = 'coin'", "a text where a whole number belongs" },
+        { "UPDATE prefs SET type = 'string', value = x'00ff' WHERE key = 'coin'", "raw bytes where a text belongs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void One_bad_row_costs_only_that_row_with_a_warning_naming_its_key(string damage, string reason)
+    {
+        SeedProgress();
+        Exec(_folder.DbPath, damage);
+
+        using (var store = OpenStore())
+        {
+            Assert.True(store.IsPersistent);
+            Assert.False(store.HasKey("coin"));
+            Assert.Equal(987, store.GetInt("highScore"));
+            Assert.Equal(1.5f, store.GetFloat("speed0"));
+            Assert.Equal("player", store.GetString("name"));
+            var warning = Assert.Single(_folder.Log.Entries);
+            Assert.Contains("'coin'", warning.Message);
+            Assert.Contains(reason, warning.Message);
+            store.SetInt("coin", 10);
+        }
+        Assert.Empty(_folder.DamagedCopies());
+
+        // Writing the key again mends the row.
+        _folder.Log.Clear();
+        using var reopened = OpenStore();
+        Assert.Equal(10, reopened.GetInt("coin"));
+        Assert.Empty(_folder.Log.Entries);
+    }
+}
