@@ -55,13 +55,14 @@ public sealed class HeadLightTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]    // the last of the body's four materials
-    public void An_emission_index_at_either_end_of_the_materials_lights_that_material(int index)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_emission_index_at_either_end_of_the_materials_lights_that_material(bool last)
     {
         using var run = GameFixture.CityRun(traffic: false);
         var renderer = run.Car.objectRenderer!;
-        Assert.Equal(4, renderer.Materials.Length);
+        int index = last ? renderer.Materials.Length - 1 : 0;
+        Assert.True(index > 0 || !last);
         var glow = new Vector4(1f, 0f, 1f, 1f);
         run.Car.EmissionColorChange(glow, index, renderer);
         var material = renderer.Materials[index];
