@@ -73,7 +73,11 @@ public sealed class PlayerFlowWindowTests : IDisposable
 
         // The last picture is the title under the exit popup, the music switch off.
         var png = PngImage.Read(Keep($"quit-{how}"));
-        Assert.True(PngImage.Near(png[Face(title.Quit).X, Face(title.Quit).Y], HudArt.Red, 50), $"QUIT shows {png[Face(title.Quit).X, Face(title.Quit).Y]}");
+        var (qx, qy) = Face(title.Quit);
+        Assert.True(PngImage.Near(png[qx, qy], HudArt.Red, 50), $"QUIT shows {png[qx, qy]}");
+        // Behind the popup's dimming, the music switch shows its off look: grey, not the blue of MUSIC ON.
+        var (mx, my) = Face(title.Music);
+        Assert.True(png[mx, my].B < png[mx, my].R + 60, $"the music switch shows {png[mx, my]}");
     }
 
     [WindowFact]
