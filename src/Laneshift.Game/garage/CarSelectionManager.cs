@@ -197,7 +197,7 @@ public sealed class CarSelectionManager : Component
         int coins = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0);
         if (coins < buyAmount)
         {
-            Popups.Message("You Don't have enough Coins you  need to more " + (buyAmount - coins).ToString(CultureInfo.InvariantCulture) + " Coins", buyAmount);
+            Popups.Message(Popups.ShortOfCoins(buyAmount - coins), buyAmount);
             return;
         }
         buyPop!.SetActive(true);

@@ -80,7 +80,7 @@ public sealed class TheamSelection : Component
         {
             var popups = UIManager.instance;
             if (popups == null) Log.Error("the theme screen has no popup manager to say the coins are short");
-            else popups.BuyCarMessage(ShortMessage + Decimal(buyAmount - coins) + " Coins", buyAmount);
+            else popups.BuyCarMessage(Popups.ShortOfCoins(buyAmount - coins), buyAmount);
             return;
         }
         buyPop?.SetActive(true);
