@@ -18,7 +18,7 @@ namespace Laneshift.Game.Driving;
 /// distance to the run HUD. The head lights, the near-miss bonus and the crash live in the
 /// other half of this class.
 /// </summary>
-public sealed partial class CarController : Component, ISteadiedCar
+public sealed partial class CarController : Component, ISteadiedCar, IDriveTarget
 {
     public delegate void DipperLightchange(Vector4 emissionColor, int indexNo, MeshRenderer ObjectRendarar);
     public delegate void SetColorMaterial(int x);
@@ -265,6 +265,16 @@ public sealed partial class CarController : Component, ISteadiedCar
             }
             isCarRunning = true;
         }
+    }
+
+    Vector2 IDriveTarget.CurrentMove => directionPos;
+
+    void IDriveTarget.ApplyMove(Vector2 move) => ApplyMove(move);
+
+    /// <summary>The on-screen brake, as the Break action: a press brakes, releasing does nothing.</summary>
+    void IDriveTarget.ApplyBreak(bool pressed)
+    {
+        if (pressed) Brake();
     }
 
     /// <summary>Break performed (pressed); releasing does nothing.</summary>

@@ -9,9 +9,9 @@ namespace Laneshift.Game.Prototypes;
 /// <summary>
 /// The lane car's input adapter: passes Move and Break of its own driving controls to the
 /// <see cref="Car"/> on the same object, and turns the car slowly straight while no sideways
-/// input is held.
+/// input is held. The on-screen controls drive it the same way (<see cref="IDriveTarget"/>).
 /// </summary>
-public sealed class CarHanler : Component
+public sealed class CarHanler : Component, IDriveTarget
 {
     private const float StraightenRate = 0.05f;
 
@@ -54,12 +54,22 @@ public sealed class CarHanler : Component
     public void OnMove(ActionContext context)
     {
         if (!context.IsPerformed && !context.IsCanceled) return;
-        var v = context.ReadValue<Vector2>();
-        moveDirection = v;
-        car?.onMoveCar(v);
+        Move(context.ReadValue<Vector2>());
     }
 
     public void OnBreak(ActionContext context) => car?.BreakCar(context.IsPerformed);
+
+    Vector2 IDriveTarget.CurrentMove => moveDirection;
+
+    void IDriveTarget.ApplyMove(Vector2 move) => Move(move);
+
+    void IDriveTarget.ApplyBreak(bool pressed) => car?.BreakCar(pressed);
+
+    private void Move(Vector2 v)
+    {
+        moveDirection = v;
+        car?.onMoveCar(v);
+    }
 
     protected override void OnFrame() => stableCar();
 

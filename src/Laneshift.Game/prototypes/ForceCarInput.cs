@@ -5,12 +5,16 @@ using Laneshift.Game.Driving;
 
 namespace Laneshift.Game.Prototypes;
 
-/// <summary>Feeds the Move value of the driving controls to the <see cref="CarHandler"/> on the same object.</summary>
-public sealed class ForceCarInput : Component
+/// <summary>
+/// Feeds the Move value of the driving controls, and of the on-screen controls
+/// (<see cref="IDriveTarget"/>), to the <see cref="CarHandler"/> on the same object.
+/// </summary>
+public sealed class ForceCarInput : Component, IDriveTarget
 {
     private CarinputController? _controls;
     private CarHandler? _car;
     private System.Action<ActionContext>? _onMove;
+    private Vector2 _move;
 
     protected override void OnCreated()
     {
@@ -33,5 +37,20 @@ public sealed class ForceCarInput : Component
         _controls.Car.Move.Canceled -= _onMove;
     }
 
-    private void OnMove(ActionContext context) => _car?.setInput(context.ReadValue<Vector2>());
+    private void OnMove(ActionContext context) => Move(context.ReadValue<Vector2>());
+
+    Vector2 IDriveTarget.CurrentMove => _move;
+
+    void IDriveTarget.ApplyMove(Vector2 move) => Move(move);
+
+    /// <summary>The force car has no brake of its own: backward input brakes it.</summary>
+    void IDriveTarget.ApplyBreak(bool pressed)
+    {
+    }
+
+    private void Move(Vector2 move)
+    {
+        _move = move;
+        _car?.setInput(move);
+    }
 }

@@ -11,9 +11,10 @@ namespace Laneshift.Game.Prototypes;
 /// <summary>
 /// The wheel-collider test car: reads Move from its own driving controls, steers wheels 0 and 1
 /// toward an angle proportional to the sideways input and drives the other wheels with torque
-/// proportional to the forward input.
+/// proportional to the forward input. The on-screen controls set the same Move value
+/// (<see cref="IDriveTarget"/>).
 /// </summary>
-public sealed class WheelColider : Component
+public sealed class WheelColider : Component, IDriveTarget
 {
     public List<WheelCollider> wheelColliders = new();
     public List<Transform> wheelTransforms = new();
@@ -52,6 +53,15 @@ public sealed class WheelColider : Component
     }
 
     public void Steering(ActionContext context) => directionPos = context.ReadValue<Vector2>();
+
+    Vector2 IDriveTarget.CurrentMove => directionPos;
+
+    void IDriveTarget.ApplyMove(Vector2 move) => directionPos = move;
+
+    /// <summary>The wheel car has no brake: backward input turns its torque round.</summary>
+    void IDriveTarget.ApplyBreak(bool pressed)
+    {
+    }
 
     protected override void OnFixedStep()
     {

@@ -76,10 +76,9 @@ public class PoolAllocationTests
         var piece = SceneObject.Find("Piece")!;
         for (int i = 0; i < 20; i++) Toggle(host, piece, new Vector3(0f, -0.5f, i % 2 * 250f));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Toggle(host, piece, new Vector3(0f, -0.5f, i % 2 * 250f));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        int toggles = 0;
+        Assert.Equal(0, Allocations.Steady(() => Toggle(host, piece, new Vector3(0f, -0.5f, toggles++ % 2 * 250f)), iterations: 200, rounds: 5));
+        if (toggles % 2 == 1) Toggle(host, piece, new Vector3(0f, -0.5f, 250f)); // ends as before: last placed at z 250
 
         // Last placed at z 250: a ray down there meets it, one down at the old place does not.
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 250f), -Vector3.UnitY, out var hit, 10f));

@@ -18,9 +18,10 @@ namespace Laneshift.Game.Tests.Driving;
 public sealed class CameraAndExplosionTests
 {
     [Theory]
-    [InlineData(1f / 60f, 5f / 60f)]   // a twelfth of the gap per frame at 60 frames per second
-    [InlineData(0.25f, 1f)]            // 5 × 0.25 would be 1.25: clamped, the follower jumps to the goal
-    public void The_z_follower_closes_its_share_of_the_gap_each_frame(float frameTime, float share)
+    [InlineData(1f / 60f, 5f / 60f, 0f)]   // a twelfth of the gap per frame at 60 frames per second
+    [InlineData(0.25f, 1f, 0f)]            // 5 × 0.25 would be 1.25: clamped, the follower jumps to the goal
+    [InlineData(0.25f, 1f, 6f)]            // the gap the follower starts with is the one it keeps
+    public void The_z_follower_closes_its_share_of_the_gap_each_frame(float frameTime, float share, float targetStartZ)
     {
         using var host = GameHost.CreateHeadless(new HostOptions
         {
@@ -28,6 +29,7 @@ public sealed class CameraAndExplosionTests
             Content = h => h.Scenes.Register(0, "follow", _ =>
             {
                 var target = new SceneObject("target");
+                target.Transform.Position = new Vector3(0f, 0f, targetStartZ);
                 var follower = new SceneObject("follower");
                 follower.Transform.Position = new Vector3(2f, 3f, -8f);
                 follower.AddComponent(new followCameraOnlyZ { target = target.Transform });
@@ -39,7 +41,7 @@ public sealed class CameraAndExplosionTests
         var follower = SceneObject.Find("follower")!.Transform;
         target.Position = new Vector3(-4f, 0f, 10f);
         host.Frame();
-        float goal = 10f - 8f;
+        float goal = 10f - 8f - targetStartZ;
         Assert.Equal(-8f + (goal + 8f) * share, follower.Position.Z, 4);
         Assert.Equal(2f, follower.Position.X);
         Assert.Equal(3f, follower.Position.Y);

@@ -158,4 +158,57 @@ public sealed class CrashTests
         Assert.True(run.Hud.gameOver!.ActiveSelf);
         Assert.True(PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.HighSCORE, 0) > 0);
     }
+
+    [Theory]
+    [InlineData(24.9f, false)]
+    [InlineData(25f, true)]    // the crash speed itself plays the whole crash
+    public void Any_touch_of_traffic_silences_the_engine_and_from_exactly_25_the_crash_plays(float speed, bool crashes)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var other = TrafficCar(run, TrafficCars.ParkedPosition);
+        var car = run.Car;
+        car.isMoveCar = true;
+        run.Host.Invoke(() => car.ApplyMove(Vector2.Zero));   // the first Move event starts the engine loop
+        Assert.True(run.EngineLoopPlaying);
+        run.SetSpeed(speed);
+        run.Host.Invoke(() => car.Touch(other));
+        Assert.False(run.EngineLoopPlaying, "the engine loop plays on after the touch");
+        Assert.Equal(crashes, run.Camera.isColide);
+        Assert.Equal(crashes, run.Hud.isGameoverUI);
+        Assert.Equal(crashes, car.ExplosionParticle!.ActiveSelf);
+        run.Host.StepSeconds(3f);
+        Assert.Equal(crashes ? 0f : 1f, GameTime.Scale);
+        Assert.Equal(crashes, run.Hud.gameOver!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_camera_holds_for_70_ms_then_eases_20_forward_slow_fast_slow()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var other = TrafficCar(run, TrafficCars.ParkedPosition);
+        var car = run.Car;
+        car.isMoveCar = true;
+        run.SetSpeed(60f);
+        var camera = run.Camera.Transform;
+        Vector3 atCrash = default;
+        run.Host.Invoke(() =>
+        {
+            atCrash = camera.Position;
+            car.Touch(other);
+        });
+        run.Host.StepFrames(3);   // 50 of the 70 ms
+        Assert.Equal(atCrash, camera.Position);
+        Assert.True(run.Host.RunUntil(() => camera.Position.Z > atCrash.Z, 3), "the push did not begin after the 70 ms");
+
+        // The push's first frame has taken one frame time; smooth step 3t² − 2t³ of the time pushed.
+        float frame = 1f / 60f;
+        float Eased(float t) => 20f * (3f * t * t - 2f * t * t * t);
+        Assert.Equal(Eased(frame), camera.Position.Z - atCrash.Z, 3);
+        run.Host.StepFrames(14);
+        Assert.Equal(Eased(15 * frame), camera.Position.Z - atCrash.Z, 2);   // 3.125, where an even push stands at 5
+        run.Host.StepFrames(15);
+        Assert.Equal(Eased(30 * frame), camera.Position.Z - atCrash.Z, 2);
+        Assert.Equal(atCrash.X, camera.Position.X);
+        Assert.Equal(atCrash.Y, camera.Position.Y);
+    }
 }

@@ -53,4 +53,21 @@ public sealed class HeadLightTests
         Assert.True(run.Host.Log.Contains($"Material index {index} is out of range for Body"));
         Assert.Equal(before, renderer.Materials[CarModels.LampSlot].GetColor(Material.EmissionColorProperty));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_emission_index_at_either_end_of_the_materials_lights_that_material(bool last)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var renderer = run.Car.objectRenderer!;
+        int index = last ? renderer.Materials.Length - 1 : 0;
+        Assert.True(index > 0 || !last);
+        var glow = new Vector4(1f, 0f, 1f, 1f);
+        run.Car.EmissionColorChange(glow, index, renderer);
+        var material = renderer.Materials[index];
+        Assert.True(material.IsKeywordEnabled(Material.EmissionKeyword));
+        Assert.Equal(glow, material.GetColor(Material.EmissionColorProperty));
+        Assert.False(run.Host.Log.ContainsText("is out of range"));
+    }
 }

@@ -191,4 +191,47 @@ public sealed class NearMissTests
         Assert.Equal((Rounds * BonusesPerRound + 2) * 100, UiController_PlayArea.coinsShow);
         Assert.Equal(0L, least);
     }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void At_exactly_85_a_car_beside_is_remembered_and_then_paid(float side)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Car.isMoveCar = true;
+        run.Body.IsKinematic = true;
+        var beside = ParkBeside(run, side, ahead: 0f);
+        run.SetSpeed(85f);
+        SceneObject? Remembered() => side < 0f ? run.Car.lastLeftHitObject : run.Car.lastRightHitObject;
+        Assert.True(run.Host.RunUntil(() => Remembered() != null, 20), "85 is not near-miss speed");
+        Assert.Same(beside.SceneObject, Remembered());
+        run.SetSpeed(84.9f);
+        run.Host.Frame();
+        Assert.True(Remembered() == null);
+        Assert.Equal(100, PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0));
+    }
+
+    [Fact]
+    public void Two_bonuses_within_500_ms_each_show_a_text_of_their_own_also_after_a_text_was_reused()
+    {
+        using var run = StandBesideACar();
+        PayOneBonus(run);   // one copy made, now off the screen and kept for the next bonus
+        run.SetSpeed(90f);
+        run.Host.Frame();
+        run.SetSpeed(84.9f);
+        run.Host.Frame();
+        var first = SceneObject.FindFirst<CoinTxtAnim>()!;
+        run.SetSpeed(90f);
+        run.Host.Frame();
+        run.SetSpeed(84.9f);
+        run.Host.Frame();
+        Assert.Equal(2, SceneObject.FindAll<CoinTxtAnim>().Length);
+        // The first text goes after its 500 ms; the second stays for its own.
+        Assert.True(run.Host.RunUntil(() => !first.SceneObject.ActiveInScene, 40));
+        var second = Assert.Single(SceneObject.FindAll<CoinTxtAnim>());
+        Assert.NotSame(first, second);
+        Assert.Equal(200, UiController_PlayArea.coinsShow);
+        Assert.True(run.Host.RunUntil(() => !second.SceneObject.ActiveInScene, 10));
+        Assert.Equal(300, UiController_PlayArea.coinsShow);
+    }
 }

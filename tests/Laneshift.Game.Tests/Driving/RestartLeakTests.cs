@@ -113,4 +113,38 @@ public sealed class RestartLeakTests
         Assert.Single(SceneObject.FindAll<UiController_PlayArea>(includeInactive: true));
         Assert.Equal(0f, GameTime.Scale);
     }
+
+    [Fact]
+    public void After_a_restart_the_keys_reach_the_new_car_only()
+    {
+        using var run = new GameFixture(SceneIndex.CityDriving, settings: new() { ["network"] = "off" }, firstFrame: false);
+        run.WaitForCar();
+        var oldCar = run.Car;
+        CrashAndWaitForThePopup(run);
+        var hud = run.Hud;
+        run.Click("RestartButton");
+        Assert.True(run.Host.RunUntil(() => UiController_PlayArea.instance != hud, 10), "the run did not restart");
+        run.WaitForCar();
+        Assert.NotSame(oldCar, run.Car);
+
+        int told = 0;
+        TraficController.CheckTrafficDelegate listener = () => told++;
+        TraficController.checkTrafficDelegate += listener;
+        try
+        {
+            var sfx = run.Audio.sfsSource!;
+            int shots = sfx.OneShotsPlayed;
+            run.Input.Press(Engine.Input.Key.F);
+            run.Host.Frame();
+            Assert.Equal(1, told);
+            Assert.Equal(shots + 1, sfx.OneShotsPlayed);
+            run.Input.Release(Engine.Input.Key.F);
+
+            run.Input.Press(Engine.Input.Key.D);
+            run.Host.Frame();
+            Assert.Equal(new Vector2(1f, 0f), run.Car.DirectionPos);
+            Assert.Equal(Vector2.Zero, oldCar.DirectionPos);
+        }
+        finally { TraficController.checkTrafficDelegate -= listener; }
+    }
 }

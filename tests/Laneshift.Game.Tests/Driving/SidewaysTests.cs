@@ -131,4 +131,43 @@ public sealed class SidewaysTests
         run.StepPhysics(1);
         Assert.InRange(MathX.DeltaAngle(0f, MathX.ToEuler(run.Body.Rotation).Y), 1f, 3.01f);
     }
+
+    [Theory]
+    [InlineData(1.45f, 1f, false)]
+    [InlineData(1.55f, 1f, true)]
+    [InlineData(3f, 0.5f, true)]     // half a push on the stick: half the sideways speed
+    public void Steering_right_moves_only_while_the_right_wall_is_more_than_1_5_away_at_a_speed_in_step_with_the_input(float gap, float steer, bool moves)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.PlaceCar(new Vector3(RoadLayout.WallInnerX - gap, run.Body.Position.Y, run.Body.Position.Z));
+        run.StepPhysics(1);
+        float x0 = run.Body.Position.X;
+        run.Host.Invoke(() => run.Car.ApplyMove(new Vector2(steer, 0f)));
+        run.StepPhysics(1);
+        float moved = run.Body.Position.X - x0;
+        float sideways = 0.9f * 7f * steer * 0.02f;
+        if (moves)
+        {
+            Assert.InRange(moved, sideways, sideways + 8f * 0.06f * 0.02f);
+            run.StepPhysics(1);
+            Assert.Equal(3f * steer, MathX.DeltaAngle(0f, MathX.ToEuler(run.Body.Rotation).Y), 1);   // the yaw leans with the input
+        }
+        else Assert.Equal(0f, moved, 4);
+    }
+
+    [Fact]
+    public void Letting_go_of_the_steering_key_stops_the_sideways_move_at_once()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Input.Press(Key.D);
+        run.StepPhysics(5);
+        Assert.Equal(1f, run.Car.DirectionPos.X);
+        run.Input.Release(Key.D);
+        run.Host.Frame();
+        Assert.Equal(Vector2.Zero, run.Car.DirectionPos);
+        float x = run.Body.Position.X;
+        run.StepPhysics(20);
+        // Only the lean of the last moves is left: a held key would have gone another 2.5 to the side.
+        Assert.InRange(run.Body.Position.X, x - 0.05f, x + 0.05f);
+    }
 }

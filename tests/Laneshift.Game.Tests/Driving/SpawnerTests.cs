@@ -143,4 +143,23 @@ public sealed class SpawnerTests
             Assert.InRange(run.Car.Transform.Position.Y, -0.05f, 0.05f);
         }
     }
+
+    [Fact]
+    public void Stored_indices_one_past_their_lists_fall_back_to_item_0_and_item_0_repaints_a_car_showing_another_item()
+    {
+        var record = Catalog.Roster.cars[0];
+        using var run = GameFixture.CityRun(traffic: false, before: prefs =>
+        {
+            Store(prefs, Catalog.Roster.cars.Count, 0, Catalog.Items.DecalList.Count, Catalog.Items.ColorList.Count, Catalog.Items.WheelList.Count);
+            // What an earlier run of this session may have left on the car's materials.
+            record.PlayerCarmaterial!.Color = Catalog.Items.ColorList[3].Color;
+            record.PlayerTireMaterial!.MainTexture = Catalog.Items.WheelList[3].WheelSprite!.Texture;
+        });
+        var car = run.Car;
+        Assert.Same(record, car.carPlayer);
+        Assert.Equal(Catalog.Items.ColorList[0].Color, car.colorMaterial!.Color);
+        Assert.Same(Catalog.Items.WheelList[0].WheelSprite!.Texture, car.WheeelMaterial!.MainTexture);
+        Assert.Same(Catalog.Items.DecalList[0].decalMaterial, car.GetComponentInChildren<DecalProjector>()!.Material);
+        Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error);
+    }
 }

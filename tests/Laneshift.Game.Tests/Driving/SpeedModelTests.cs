@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneshift.Game.Content;
 using Laneshift.Engine.Input;
 using Laneshift.Engine.Timing;
@@ -145,5 +146,26 @@ public sealed class SpeedModelTests
         Assert.Equal("10 m", run.Hud.Distancetxt!.Text);     // R(10.3), not R(10.9)
         run.StepPhysics(1);
         Assert.Equal("11 m", run.Hud.Distancetxt!.Text);
+    }
+
+    [Fact]
+    public void While_the_car_drives_each_wheel_mesh_takes_its_wheel_collider_pose_spin_included()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        run.Input.Press(Key.W);
+        run.StepPhysics(30);
+        var wheels = run.Car.carWheel;
+        Assert.NotEmpty(wheels.wheelCollider);
+        // Each step begins with the wheel meshes taking the poses the colliders stand in now.
+        var poses = new (Vector3 Position, Quaternion Rotation)[wheels.wheelCollider.Length];
+        for (int i = 0; i < poses.Length; i++) wheels.wheelCollider[i].GetWorldPose(out poses[i].Position, out poses[i].Rotation);
+        run.StepPhysics(1);
+        for (int i = 0; i < poses.Length; i++)
+        {
+            var mesh = wheels.wheelTransform[i];
+            // The mesh rides on the car, so the step's move (0.03 at this speed) carries it on.
+            Assert.True(Vector3.Distance(poses[i].Position, mesh.Position) < 0.05f, $"wheel {i} stands at {mesh.Position}, its collider at {poses[i].Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(poses[i].Rotation, mesh.Rotation)) > 0.99999f, $"wheel {i} is not turned like its collider");
+        }
     }
 }

@@ -104,4 +104,33 @@ public class ControlsTests
         Assert.Equal(0f, controls.SteerInput);
         Assert.True(UiEventSystem.Current!.IsPointerOverUi());
     }
+
+    [Fact]
+    public void The_brake_pedal_brakes_the_car_once_per_press_and_the_lamp_button_lights_its_lamps_while_held()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var car = run.Car;
+        var sfx = run.Audio.sfsSource!;
+        var input = run.Input;
+        run.SetSpeed(80f);
+        int shots = sfx.OneShotsPlayed;
+        var brake = UiQuery.ScreenCenterOf(run.Part("BrakeButton"));
+        int finger = input.TouchBegin(brake.X, brake.Y);
+        run.Host.StepFrames(2);
+        Assert.Same(run.Audio.carBreak, sfx.LastOneShot);
+        Assert.True(car.currentSpeed < 80f, $"speed {car.currentSpeed}");
+        run.Host.StepFrames(10);
+        Assert.Equal(shots + 1, sfx.OneShotsPlayed);   // held, it braked once
+        input.TouchEnd(finger);
+        run.Host.StepFrames(2);
+
+        var lamp = UiQuery.ScreenCenterOf(run.Part("HeadLightButton"));
+        finger = input.TouchBegin(lamp.X, lamp.Y);
+        run.Host.StepFrames(2);
+        Assert.True(car.lite_1!.ActiveSelf && car.lite_2!.ActiveSelf);
+        Assert.Same(run.Audio.dipper, sfx.LastOneShot);
+        input.TouchEnd(finger);
+        run.Host.StepFrames(2);
+        Assert.False(car.lite_1.ActiveSelf || car.lite_2.ActiveSelf);
+    }
 }

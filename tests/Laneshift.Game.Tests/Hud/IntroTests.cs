@@ -83,4 +83,23 @@ public class IntroTests
         Assert.Equal("1234", run.Hud.CoinText!.Text);
         Assert.Same(run.Hud, UiController_PlayArea.instance);
     }
+
+    [Fact]
+    public void The_intro_silences_the_engine_when_it_comes_up_and_its_close_button_clicks()
+    {
+        using var run = new GameFixture(SceneIndex.CityDriving, firstRun: true);
+        run.Input.Press(Engine.Input.Key.D);   // driving: the engine loop runs
+        run.Host.Frame();
+        run.Input.Release(Engine.Input.Key.D);
+        Assert.True(run.EngineLoopPlaying);
+        Assert.True(run.Host.RunUntil(() => run.Hud.IntroMessage!.ActiveSelf, 400));
+        Assert.False(run.EngineLoopPlaying);
+
+        var sfx = run.Audio.sfsSource!;
+        int shots = sfx.OneShotsPlayed;
+        run.Click("IntroCloseButton");
+        Assert.Equal(shots + 1, sfx.OneShotsPlayed);
+        Assert.Same(run.Audio.ButtonClick, sfx.LastOneShot);
+        Assert.Equal(0.4f, sfx.Volume);
+    }
 }

@@ -146,4 +146,20 @@ public class PauseAndBackKeyTests
         Assert.Equal(0, UiController_PlayArea.coinsShow);
         Assert.Equal(0.5f, run.Audio.musicSource!.Volume);
     }
+
+    [Fact]
+    public void Resume_clicks_and_starts_the_engine_loop_looping()
+    {
+        using var run = new GameFixture(SceneIndex.CityDriving);
+        run.Click("PauseButton");
+        var sfx = run.Audio.sfsSource!;
+        int shots = sfx.OneShotsPlayed;
+        run.Click("ResumeButton");
+        Assert.Equal(shots + 1, sfx.OneShotsPlayed);
+        Assert.Same(run.Audio.ButtonClick, sfx.LastOneShot);
+        var engine = run.Audio.carAudioSource!;
+        Assert.True(engine.IsPlaying);
+        Assert.True(engine.Loop, "the engine loop would stop at the end of its clip");
+        Assert.Same(run.Audio.carRunningSound, engine.Clip);
+    }
 }

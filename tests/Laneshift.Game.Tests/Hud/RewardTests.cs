@@ -98,4 +98,41 @@ public class RewardTests
         run.Host.StepSeconds(1f);
         Assert.Equal(3, manager.coinsQueue.Count);
     }
+
+    [Fact]
+    public void Until_a_reward_the_pooled_coins_wait_hidden_at_the_counter()
+    {
+        using var run = RevealedRun(storedCoins: 0, runCoins: 100);
+        var manager = run.Hud.coinsManager!;
+        Assert.Equal(manager.maxCoins, manager.coinsQueue.Count);
+        foreach (var coin in manager.coinsQueue)
+        {
+            Assert.False(coin.ActiveSelf, "a pooled coin shows before any reward");
+            Assert.Same(manager.objParent!.Transform, coin.Transform.Parent);
+        }
+    }
+
+    [Fact]
+    public void The_reward_coins_start_at_the_reward_button_within_the_spread()
+    {
+        using var run = RevealedRun(storedCoins: 0, runCoins: 100);
+        var hud = run.Hud;
+        var manager = hud.coinsManager!;
+        var origin = hud.coinInitialPosition!.Transform.Position;
+        hud.RewardsCoin();
+        Assert.True(run.Host.RunUntil(() => manager.coinsQueue.Count == 0, 40), "no coin flew");
+        var flying = manager.objParent!.Transform;
+        int checkedCoins = 0;
+        for (int i = 0; i < flying.ChildCount; i++)
+        {
+            var coin = flying.GetChild(i);
+            if (!coin.SceneObject.ActiveSelf) continue;
+            checkedCoins++;
+            // Caught in the frame they set off: the ease has barely moved them.
+            var p = coin.Position;
+            Assert.InRange(p.X, origin.X - manager.spread - 2f, origin.X + manager.spread + 2f);
+            Assert.InRange(p.Y, origin.Y - 2f, origin.Y + 2f);
+        }
+        Assert.Equal(7, checkedCoins);
+    }
 }

@@ -30,6 +30,7 @@ public class ScoreTests
     [InlineData(498.5f, "498")]
     [InlineData(499.5f, "500")]
     [InlineData(-2f, "-2")]
+    [InlineData(123456792f, "123456792")]   // a very long run shows every digit
     public void Current_score_shows_the_distance_rounded_half_to_even(float distance, string shown)
     {
         using var run = new GameFixture(SceneIndex.CityDriving);

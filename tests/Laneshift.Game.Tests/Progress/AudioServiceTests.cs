@@ -253,4 +253,21 @@ public sealed class AudioServiceTests : IDisposable
         Assert.Equal(3, SceneObject.FindAll<AudioSource>(includeInactive: true).Length);
         Assert.DoesNotContain(_game.Host.Log.Entries, e => e.Level != LogLevel.Information);
     }
+
+    [Fact]
+    public void PlayBackground_puts_the_music_clip_back_and_plays_it_and_a_resume_without_a_source_warns()
+    {
+        Start();
+        var audio = _game.Audio;
+        var music = audio.musicSource!;
+        music.Stop();
+        music.Clip = audio.CoinCollect;
+        audio.PlayBackground();
+        Assert.Same(audio.backgroundMusic, music.Clip);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0, Warnings(MissingWarning));
+
+        audio.ResumeSound(null);
+        Assert.Equal(1, Warnings(NotPlayingWarning));
+    }
 }

@@ -4,6 +4,7 @@ using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
 using Laneshift.Game.Content;
+using Laneshift.Game.Driving;
 using Laneshift.Game.Tests.Driving;
 using Laneshift.Game.Traffic;
 using Xunit;
@@ -116,5 +117,36 @@ public sealed class HeadLightReactionTests
         Assert.Equal(held, car.currentSpeed);
         GameTime.Scale = 1f;
         Assert.True(run.Host.RunUntil(() => traffic.traficCarObj == null, 200));
+    }
+
+    [Fact]
+    public void A_second_press_during_the_speed_up_starts_no_second_speed_up_or_flash()
+    {
+        var (run, traffic, car) = Setup(ahead: 8f);
+        using var _ = run;
+        int yellow = 0;
+        CarController.DipperLightchange count = (color, _, renderer) => { if (renderer == car.headLightObj && color == TraficController.FlashColor1) yellow++; };
+        CarController.dipperLightchange += count;
+        try
+        {
+            float highest = 0f;
+            run.Input.Press(Key.F);
+            run.Host.Frame();
+            run.Input.Release(Key.F);
+            run.Host.StepSeconds(0.2f);
+            run.Input.Press(Key.F);
+            run.Host.Frame();
+            run.Input.Release(Key.F);
+            for (int i = 0; i < 240; i++)
+            {
+                run.Host.Frame();
+                highest = MathF.Max(highest, car.currentSpeed);
+            }
+            Assert.Equal(5, yellow);
+            Assert.True(traffic.traficCarObj == null);
+            // One rise of 45 from where the car stood, not a second one on top of it.
+            Assert.InRange(highest, 45f, 45f + 20f);
+        }
+        finally { CarController.dipperLightchange -= count; }
     }
 }

@@ -125,4 +125,24 @@ public sealed class ProbeTests
             CarController.dipperLightchange -= count;
         }
     }
+
+    [Fact]
+    public void The_car_the_ray_finds_flashes_five_times_too()
+    {
+        using var scene = new Scene();
+        scene.Car(ahead: 2f, side: 1.5f, inTraffic: true);
+        var ahead = scene.Car(ahead: 16f, side: 0f);
+        scene.Run.Host.Frame();
+        int yellow = 0;
+        CarController.DipperLightchange count = (color, _, renderer) => { if (renderer == ahead.headLightObj && color == TraficController.FlashColor1) yellow++; };
+        CarController.dipperLightchange += count;
+        try
+        {
+            scene.Flash();
+            scene.Run.Host.StepSeconds(1f);
+            Assert.Same(ahead, scene.Traffic.traficCarObj);
+            Assert.Equal(5, yellow);
+        }
+        finally { CarController.dipperLightchange -= count; }
+    }
 }

@@ -175,4 +175,26 @@ public sealed class TraficCarTests
         Assert.InRange(hit.currentSpeed, 14.8f, 20f);
         Assert.InRange(missed.currentSpeed, 4.8f, 5.2f);
     }
+
+    [Fact]
+    public void Above_its_target_a_car_slows_at_its_own_rate_and_above_its_top_speed_it_moves_at_that_speed()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var car = Place(run, 3, new Vector3(RoadLayout.LaneX(0), -0.1f, run.Car.Transform.Position.Z + 30f), 30f);
+        run.StepPhysics(1);
+        Assert.Equal(29.9f, car.currentSpeed, 3);   // 5 per second² toward a target of at most 18
+        Assert.Equal(car.maxSpeed, car.rb!.Velocity.Length(), 3);
+        Assert.True(car.rb.Velocity.Z > 0f);
+    }
+
+    [Fact]
+    public void A_car_lifted_off_the_road_is_put_back_at_its_height_in_its_next_step()
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var car = Place(run, 1, new Vector3(RoadLayout.LaneX(2), -0.1f, run.Car.Transform.Position.Z + 30f), 10f);
+        var p = car.Transform.Position;
+        car.Transform.Position = new Vector3(p.X, 2f, p.Z);
+        run.StepPhysics(1);
+        Assert.Equal(-0.1f, car.Transform.Position.Y, 2);
+    }
 }

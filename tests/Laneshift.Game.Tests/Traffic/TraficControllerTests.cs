@@ -213,4 +213,42 @@ public sealed class TraficControllerTests
         Assert.NotEmpty(run.Traffic.trafficCars);
         Assert.Equal(25, SceneObject.FindAll<TraficCar>(includeInactive: true).Length);
     }
+
+    [Theory]
+    [InlineData(19.9f, 149.9f)]    // closer than 20 ahead: 130 past it
+    [InlineData(-19.9f, 110.1f)]   // closer than 20 behind counts too
+    [InlineData(20f, 0f)]          // the test is strict
+    [InlineData(25f, 0f)]
+    public void A_listed_car_of_the_lane_pushes_the_spawn_only_when_it_is_closer_than_20(float ahead, float push)
+    {
+        using var run = GameFixture.CityRun(traffic: false);
+        var traffic = run.Traffic;
+        float lane = RoadLayout.LaneX(3), z = 300f;
+        run.Host.Invoke(() => traffic.activeCars.Add(
+            SceneObject.Instantiate(TrafficCars.Templates[0], new Vector3(lane, -0.1f, z + ahead), Quaternion.Identity)));
+        Assert.Equal(z + push, traffic.AdjustZ(z, lane), 3);
+    }
+
+    [Fact]
+    public void After_cycles_with_every_pooled_car_on_the_road_the_next_free_car_is_placed()
+    {
+        using var run = GameFixture.CityRun();
+        HoldSpeed(run, 60f);
+        float z = run.Car.Transform.Position.Z;
+        run.Host.Invoke(() =>
+        {
+            for (int i = 0; i < run.Traffic.carPool.Count; i++)
+            {
+                var car = run.Traffic.carPool[i];
+                car.Transform.Position = new Vector3(RoadLayout.LaneX(i % RoadLayout.LaneCount), -0.1f, z + 20f + i * 2f);
+                car.SetActive(true);
+            }
+        });
+        run.Host.StepSeconds(2f);
+        Assert.Empty(run.Traffic.activeCars);
+        var freed = run.Traffic.carPool[7];
+        run.Host.Invoke(() => freed.SetActive(false));
+        run.Host.StepSeconds(1f);
+        Assert.Equal(new[] { freed }, run.Traffic.activeCars);
+    }
 }

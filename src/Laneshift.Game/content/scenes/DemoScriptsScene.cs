@@ -22,7 +22,7 @@ public static class DemoScriptsScene
     public static readonly PrototypeScene Scene = new(
         "demo scripts",
         "Demo scripts: platforms, z-follow camera, pool, sort, time-scale test",
-        "Hold W to drive forward   SAY HI button: writes a greeting to the log",
+        "Hold W or GAS to drive forward   SAY HI button: writes a greeting to the log",
         "A plain car on a road of spawned platforms with the demo camera, pool, sort and test scripts",
         Build);
 
@@ -61,9 +61,11 @@ public static class DemoScriptsScene
         var test = new SceneObject("Test").AddComponent<Test>();
         var canvas = new SceneObject("Test Canvas");
         canvas.AddComponent<Engine.UI.Canvas>();
-        var hi = Widgets.Button("SayHiButton", canvas.Transform, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-40f, 40f), new Vector2(300f, 120f)),
+        var hi = Widgets.Button("SayHiButton", canvas.Transform, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(40f, 40f), new Vector2(300f, 120f)),
             HudArt.Blue, "SAY HI", fontSize: 44f);
         hi.Button.OnClick.AddListener(test.inClickBtn);
+        // The car comes from the spawner at the first frame and takes the GAS pedal then.
+        PrototypeStage.OnScreenControls(null, steering: false, brake: false);
     }
 
     /// <summary>A roster car's look on a plain body that rests on the platforms, pushed by <see cref="PlayerMove"/>.</summary>
@@ -83,9 +85,11 @@ public static class DemoScriptsScene
             float height = shape.BodyHeight + shape.CabinHeight;
             box.Center = new Vector3(0f, shape.Clearance + height * 0.5f, 0f);
             box.Size = new Vector3(shape.Width, height + shape.Clearance * 2f, shape.Length);
-            root.AddComponent(new PlayerMove { speed = CarSpeed });
+            var move = root.AddComponent(new PlayerMove { speed = CarSpeed });
             var camera = SceneObject.FindFirst<CameraMovementdemo>();
             if (camera != null) camera.player_Transform = root.Transform;
+            var touch = SceneObject.FindFirst<TouchDriving>();
+            if (touch != null) touch.driven = move;
             return root;
         });
     }

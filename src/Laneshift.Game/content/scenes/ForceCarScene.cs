@@ -14,7 +14,7 @@ public static class ForceCarScene
     public static readonly PrototypeScene Scene = new(
         "force car",
         "Force-driven test car with the camera-point follower",
-        "W push forward   S brake   A / D push sideways   (stops dead when rolling back)",
+        "W / GAS push forward   S / BRAKE brake   A / D or arrows push sideways   (stops dead rolling back)",
         "The force-driven test car with the camera-point follower, its input fed from the driving controls",
         Build);
 
@@ -35,9 +35,10 @@ public static class ForceCarScene
         box.Center = new Vector3(0f, shape.Clearance + height * 0.5f, 0f);
         box.Size = new Vector3(shape.Width, height, shape.Length);
         car.AddComponent<CarHandler>();
-        car.AddComponent<ForceCarInput>();
+        var input = car.AddComponent<ForceCarInput>();
 
         camera.AddComponent(new CameraController { cameraPointTransform = PrototypeStage.CameraPoint(car.Transform), carObject = car });
         PrototypeStage.Road(car.Transform);
+        PrototypeStage.OnScreenControls(input);
     }
 }

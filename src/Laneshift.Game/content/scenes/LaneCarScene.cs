@@ -10,7 +10,7 @@ public static class LaneCarScene
     public static readonly PrototypeScene Scene = new(
         "lane car",
         "Earlier lane car: speed floor 8, brake below 21 jumps to 25",
-        "W faster   S slower   A / D change lane   Space or right mouse: brake",
+        "W / GAS faster   S / BRAKE slower   A / D or arrows: lane   Space or right mouse: brake",
         "The earlier lane car and its input adapter on the city road between its walls",
         Build);
 
@@ -28,8 +28,9 @@ public static class LaneCarScene
             wallLeftside = RoadLayout.LeftWallMask,
             wallrightSide = RoadLayout.RightWallMask,
         });
-        root.AddComponent<CarHanler>();
+        var adapter = root.AddComponent<CarHanler>();
         camera.AddComponent(new CameraMovement { player_Transform = root.Transform, Offset = DrivingSceneBuilder.CameraOffset });
         PrototypeStage.Road(root.Transform);
+        PrototypeStage.OnScreenControls(adapter);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
 using Laneshift.Game.Driving;
+using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
 using Laneshift.Game.World;
 
@@ -64,5 +66,18 @@ internal static class PrototypeStage
         var point = new SceneObject("Camera Point", car);
         point.Transform.LocalPosition = new Vector3(0f, DrivingSceneBuilder.CameraHeight, DrivingSceneBuilder.CameraOffset);
         return point.Transform;
+    }
+
+    /// <summary>
+    /// The run HUD's on-screen driving controls on a canvas of their own, driving
+    /// <paramref name="target"/> as its keys do: the arrows as A and D, GAS as W, BRAKE as S
+    /// (a backward move and the brake). A null target waits for the scene to set one.
+    /// </summary>
+    public static TouchDriving OnScreenControls(IDriveTarget? target, bool steering = true, bool brake = true)
+    {
+        var canvasObject = new SceneObject("Touch Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var controls = canvasObject.AddComponent(HudBuilder.DrivingControls(canvasObject.Transform, steering, brake));
+        return canvasObject.AddComponent(new TouchDriving { controls = controls, driven = target, brakeMovesBack = true });
     }
 }

@@ -12,7 +12,7 @@ public static class WheelCarScene
     public static readonly PrototypeScene Scene = new(
         "wheel car",
         "Wheel-collider test car with the camera-point follower",
-        "W / S drive the rear wheels   A / D steer the front wheels",
+        "W / S or GAS / BRAKE drive the rear wheels   A / D or the arrows steer the front wheels",
         "The wheel-collider test car, front wheels steering and rear wheels driven, with the camera-point follower",
         Build);
 
@@ -21,7 +21,7 @@ public static class WheelCarScene
         var camera = PrototypeStage.CitySetting();
         var chassis = PrototypeStage.Chassis("Wheel Car", 2);
         var root = chassis.Root;
-        root.AddComponent(new WheelColider
+        var wheels = root.AddComponent(new WheelColider
         {
             wheelColliders = new(chassis.Wheels),
             wheelTransforms = new(chassis.WheelMeshes),
@@ -29,5 +29,6 @@ public static class WheelCarScene
         });
         camera.AddComponent(new CameraController { cameraPointTransform = PrototypeStage.CameraPoint(root.Transform), carObject = root });
         PrototypeStage.Road(root.Transform);
+        PrototypeStage.OnScreenControls(wheels);
     }
 }

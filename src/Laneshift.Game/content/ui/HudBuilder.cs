@@ -85,25 +85,35 @@ public static class HudBuilder
 
     private static TouchControls BuildControls(Transform root, UiController_PlayArea hud)
     {
-        var controls = new TouchControls();
-
-        // One row along the bottom edge, so the car above it stays in sight in every lane.
-        var left = Button("LeftButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(36f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
-        Icon("LeftIcon", left.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowLeft);
-        var right = Button("RightButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(236f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
-        Icon("RightIcon", right.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowRight);
-
-        var gas = Button("GasButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-36f, 36f), new Vector2(200f, 180f)), HudArt.Green, "GAS", fontSize: 50f);
-        var brake = Button("BrakeButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-256f, 36f), new Vector2(200f, 180f)), HudArt.Red, "BRAKE", fontSize: 46f);
+        var controls = DrivingControls(root);
         var light = Button("HeadLightButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-476f, 46f), new Vector2(160f, 160f)), HudArt.Gold, null, radius: 80f);
         Icon("HeadLightIcon", light.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.HeadLight);
         light.Button.OnClick.AddListener(hud.CheckDipper);
-
-        controls.leftBtn = left.Button;
-        controls.rightBtn = right.Button;
-        controls.gasBtn = gas.Button;
-        controls.brakeBtn = brake.Button;
         controls.dipperBtn = light.Button;
+        return controls;
+    }
+
+    /// <summary>
+    /// The on-screen driving controls in one row along the bottom edge, so the car above them
+    /// stays in sight in every lane: the steering arrows bottom left (unless
+    /// <paramref name="steering"/> is false), the GAS pedal bottom right and the BRAKE pedal beside
+    /// it (unless <paramref name="brake"/> is false). The caller adds the returned component.
+    /// </summary>
+    public static TouchControls DrivingControls(Transform root, bool steering = true, bool brake = true)
+    {
+        var controls = new TouchControls();
+        if (steering)
+        {
+            var left = Button("LeftButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(36f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
+            Icon("LeftIcon", left.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowLeft);
+            var right = Button("RightButton", root, UiLayout.Pinned(Anchors.BottomLeft, new Vector2(236f, 36f), new Vector2(180f, 180f)), HudArt.Control, null, radius: 90f);
+            Icon("RightIcon", right.Face, UiLayout.Centred(new Vector2(100f, 100f)), HudArt.ArrowRight);
+            controls.leftBtn = left.Button;
+            controls.rightBtn = right.Button;
+        }
+        controls.gasBtn = Button("GasButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-36f, 36f), new Vector2(200f, 180f)), HudArt.Green, "GAS", fontSize: 50f).Button;
+        if (brake)
+            controls.brakeBtn = Button("BrakeButton", root, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-256f, 36f), new Vector2(200f, 180f)), HudArt.Red, "BRAKE", fontSize: 46f).Button;
         return controls;
     }
 
