@@ -92,7 +92,7 @@ public static unsafe class RaylibScreenLayer
         if (ui is null) return;
         if (!_fontsLoaded) LoadFonts();
 
-        ui.RebuildDrawList();
+        ui.UpdateDrawList();
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {

@@ -77,9 +77,15 @@ public sealed class UiEventSystem : EngineSystem
 
     /// <summary>
     /// Every live element of every live canvas in drawing order (first drawn first), as of the last
-    /// <see cref="RebuildDrawList"/>. The drawing layer rebuilds it once per frame before drawing.
+    /// <see cref="RebuildDrawList"/>. The drawing layer brings it up to date (<see cref="UpdateDrawList"/>) before drawing.
     /// </summary>
     public IReadOnlyList<UiElement> DrawList => _drawList;
+
+    /// <summary>
+    /// Walks the canvases unless the UI events of this frame already did after their last click:
+    /// the drawing layer then draws the layer they left, without walking it a second time.
+    /// </summary>
+    public void UpdateDrawList() => EnsureBuilt();
 
     /// <summary>Walks the canvases again: drawing order, group alpha and the groups' pointer settings.</summary>
     public void RebuildDrawList()

@@ -34,6 +34,10 @@ public sealed class AddmobAdds : Component
     private MainThreadQueue? _mainLoop;
     private Action? _onQuit;
 
+    private static readonly Action<LoadError?> LogInterstitialLoaded = _ => Log.Info("LoadInterstitialAd Ads Loaded");
+    private static readonly AdvertLines InterstitialLines = new("Interstitial");
+    private static readonly AdvertLines RewardedLines = new("Rewarded");
+
     private static AdvertSettings CurrentSettings => AdvertSdk.Current?.Settings ?? new AdvertSettings();
 
     private static AdvertSdk? Sdk
@@ -93,18 +97,7 @@ public sealed class AddmobAdds : Component
     // ---------- interstitial ----------
 
     /// <summary>Releases the held interstitial and loads a new one.</summary>
-    public void LoadInterstitialAd()
-    {
-        if (interstitialAd != null) interstitialAd.Destroy();
-        var sdk = Sdk;
-        if (sdk is null) return;
-        sdk.LoadInterstitial(interstitialId, sdk.NewRequest(), (ad, error) => OnMainLoop(() =>
-        {
-            if (!Loaded(ad, error, "Failed to load interstitial ad: {0}")) return;
-            HoldInterstitial(ad!);
-            Log.Info("LoadInterstitialAd Ads Loaded");
-        }));
-    }
+    public void LoadInterstitialAd() => LoadInterstitialAd(LogInterstitialLoaded);
 
     /// <summary>Loads an interstitial and calls <paramref name="onComplete"/> (with no error) once it is held.</summary>
     public void LoadInterstitialAd(Action<LoadError?> onComplete)
@@ -122,12 +115,7 @@ public sealed class AddmobAdds : Component
 
     private void HoldInterstitial(InterstitialAdvert ad)
     {
-        if (interstitialAd != null && interstitialAd != ad && !interstitialAd.IsShowing) interstitialAd.Destroy();
-        interstitialAd = ad;
-        ad.Paid += value => OnMainLoop(() => Log.Info(Paid("Interstitial ad paid", value)));
-        ad.ImpressionRecorded += () => OnMainLoop(() => Log.Info("Interstitial ad impression recorded."));
-        ad.Clicked += () => OnMainLoop(() => Log.Info("Interstitial ad clicked."));
-        ad.FullScreenContentOpened += () => OnMainLoop(() => Log.Info("Interstitial ad full screen content opened."));
+        Hold(ref interstitialAd, ad, InterstitialLines);
         ad.FullScreenContentClosed += () => OnMainLoop(() =>
         {
             Log.Info("Interstitial ad full screen content closed.");
@@ -210,12 +198,7 @@ public sealed class AddmobAdds : Component
 
     private void HoldRewarded(RewardedAdvert ad)
     {
-        if (rewardedAd != null && rewardedAd != ad && !rewardedAd.IsShowing) rewardedAd.Destroy();
-        rewardedAd = ad;
-        ad.Paid += value => OnMainLoop(() => Log.Info(Paid("Rewarded ad paid", value)));
-        ad.ImpressionRecorded += () => OnMainLoop(() => Log.Info("Rewarded ad impression recorded."));
-        ad.Clicked += () => OnMainLoop(() => Log.Info("Rewarded ad clicked."));
-        ad.FullScreenContentOpened += () => OnMainLoop(() => Log.Info("Rewarded ad full screen content opened."));
+        Hold(ref rewardedAd, ad, RewardedLines);
         ad.FullScreenContentClosed += () => OnMainLoop(() =>
         {
             Log.Info("Rewarded ad full screen content closed.");
@@ -310,6 +293,29 @@ public sealed class AddmobAdds : Component
     }
 
     // ---------- helpers ----------
+
+    /// <summary>The log lines of one kind of full-screen advert.</summary>
+    private sealed class AdvertLines(string kind)
+    {
+        public readonly string Paid = kind + " ad paid";
+        public readonly string Impression = kind + " ad impression recorded.";
+        public readonly string Clicked = kind + " ad clicked.";
+        public readonly string Opened = kind + " ad full screen content opened.";
+    }
+
+    /// <summary>
+    /// Makes a newly loaded advert the held one (the one it replaces is released unless it is on
+    /// screen) and logs its payments, impressions, clicks and openings on the main loop.
+    /// </summary>
+    private void Hold<T>(ref T? held, T ad, AdvertLines lines) where T : FullScreenAdvert
+    {
+        if (held != null && held != ad && !held.IsShowing) held.Destroy();
+        held = ad;
+        ad.Paid += value => OnMainLoop(() => Log.Info(Paid(lines.Paid, value)));
+        ad.ImpressionRecorded += () => OnMainLoop(() => Log.Info(lines.Impression));
+        ad.Clicked += () => OnMainLoop(() => Log.Info(lines.Clicked));
+        ad.FullScreenContentOpened += () => OnMainLoop(() => Log.Info(lines.Opened));
+    }
 
     /// <summary>Whether a load completion brought an advert; a failure is logged as an error.</summary>
     private static bool Loaded(object? ad, LoadError? error, string failureLine)

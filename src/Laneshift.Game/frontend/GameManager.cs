@@ -21,7 +21,6 @@ public sealed class GameManager : Component
     /// <summary>Where the menu's car is created.</summary>
     public static readonly Vector3 CarPosition = new(-1.47f, -5.95f, 0f);
 
-    private const float ButtonClickVolume = 0.4f;
     private const int On = 0;
     private const int Off = 1;
 
@@ -178,7 +177,7 @@ public sealed class GameManager : Component
     public void LoadNextScene(int index)
     {
         isSoundOn = true;
-        UIManager.PlayClick();
+        AudioManager.PlayButtonClick();
         MenuScenes.Load(index);
     }
 
@@ -193,20 +192,20 @@ public sealed class GameManager : Component
     public void ExitGame(int sceneIndex)
     {
         App.Quit();
-        UIManager.PlayClick();
+        AudioManager.PlayButtonClick();
     }
 
     public void ExitMain()
     {
         App.Quit();
-        UIManager.PlayClick();
+        AudioManager.PlayButtonClick();
     }
 
     public void ResumeBtnHome(SceneObject? screen)
     {
         if (screen != null) screen.SetActive(false);
         GameTime.Scale = 1f;
-        UIManager.PlayClick();
+        AudioManager.PlayButtonClick();
     }
 
     // ---------- helpers ----------

@@ -19,7 +19,6 @@ public sealed class UIManager : Component
     public delegate void PurchasePopupCall(string str, int amt);
 
     private const int MessageMilliseconds = 1000;
-    private const float ButtonClickVolume = 0.4f;
     private const string TimeScaleLine = "Time scale 1";
 
     /// <summary>The registered popup manager of the current scene.</summary>
@@ -134,7 +133,7 @@ public sealed class UIManager : Component
 
     public void RestartGame(int sceneIndex)
     {
-        PlayClick();
+        AudioManager.PlayButtonClick();
         MenuScenes.Load(sceneIndex);
     }
 
@@ -142,12 +141,6 @@ public sealed class UIManager : Component
     {
         if (screen != null) screen.SetActive(false);
         GameTime.Scale = 1f;
-        PlayClick();
-    }
-
-    internal static void PlayClick()
-    {
-        var audio = AudioManager.Instance;
-        if (audio != null) audio.Playsfx(audio.ButtonClick, ButtonClickVolume);
+        AudioManager.PlayButtonClick();
     }
 }

@@ -14,7 +14,6 @@ namespace Laneshift.Game.Garage;
 /// </summary>
 public sealed class CarSelectionManager : Component
 {
-    private const float ClickVolume = 0.4f;
     private const string BuyTheCarFirst = "Please Buy the car first then Use other Componants";
 
     public SO_MasterSelection? masterSelection;
@@ -150,7 +149,7 @@ public sealed class CarSelectionManager : Component
     public void SelectBuyItem(SO_ColorSelection colorData, ColorBtn colorBtn)
     {
         if (ShownCarLocked(colorData.BuyAmt)) return;
-        LockClick();
+        AudioManager.PlayLockClick();
         selectedColor = colorData;
         selectedWheel = null;
         selectedDecal = null;
@@ -166,7 +165,7 @@ public sealed class CarSelectionManager : Component
             Log.Info("Wheel not selected");
             return;
         }
-        LockClick();
+        AudioManager.PlayLockClick();
         selectedWheel = wheelData;
         selectedColor = null;
         selectedDecal = null;
@@ -177,7 +176,7 @@ public sealed class CarSelectionManager : Component
     public void SelectBuyItem(SO_Decal decalData, DecalBtn decalBtn)
     {
         if (ShownCarLocked(decalData.amount)) return;
-        LockClick();
+        AudioManager.PlayLockClick();
         selectedDecal = decalData;
         selectedColor = null;
         selectedWheel = null;
@@ -198,7 +197,7 @@ public sealed class CarSelectionManager : Component
         int coins = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0);
         if (coins < buyAmount)
         {
-            Popups.Message("You Don't have enough Coins you  need to more " + (buyAmount - coins).ToString(CultureInfo.InvariantCulture) + " Coins", buyAmount);
+            Popups.Message(Popups.ShortOfCoins(buyAmount - coins), buyAmount);
             return;
         }
         buyPop!.SetActive(true);
@@ -216,12 +215,12 @@ public sealed class CarSelectionManager : Component
     {
         if (buyButton == null || _offerBuild != _build) return;
         int coins = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0);
-        Click();
+        AudioManager.PlayButtonClick();
         int price = GetSelectedItemBuyAmt();
         PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, Math.Max(0, coins - price));
         Carselection.ShowCoins(carselection!.CoinTxt);
         MarkItemAsPurchased();
-        Click();
+        AudioManager.PlayButtonClick();
         buyButton.SceneObject.SetActive(false);
         mainButton.Interactable = true;
         buyPop!.SetActive(false);
@@ -283,17 +282,5 @@ public sealed class CarSelectionManager : Component
         }
         Log.Info("Hey.............");
         Popups.Message("You Don't have enough Coins", buyAmt);
-    }
-
-    private static void Click()
-    {
-        var audio = AudioManager.Instance;
-        if (audio != null) audio.Playsfx(audio.ButtonClick, ClickVolume);
-    }
-
-    private static void LockClick()
-    {
-        var audio = AudioManager.Instance;
-        if (audio != null) audio.Playsfx(audio.LockClick, ClickVolume);
     }
 }

@@ -126,7 +126,7 @@ public sealed partial class Carselection
     /// <summary>The click, except for the first colour of the application run.</summary>
     public void isColorFirst()
     {
-        if (!isColorFirstCall) Click();
+        if (!isColorFirstCall) AudioManager.PlayButtonClick();
         isColorFirstCall = false;
     }
 
@@ -139,7 +139,7 @@ public sealed partial class Carselection
             Popups.Message(BuyTheCarFirst, 0);
             return;
         }
-        Click();
+        AudioManager.PlayButtonClick();
         var record = somasterList!.WheelList[index];
         FitWheels(car, record.WheelSprite);
         PlayerPrefsManager.setInt(PlayerprefbsKeys.Getkey(PlayerprefbsKeys.Key.WHEEL_INDEX), record.WheelIds);
@@ -159,7 +159,7 @@ public sealed partial class Carselection
         }
         var record = somasterList!.DecalList[index];
         if (record.decalMaterial is null) return;
-        Click();
+        AudioManager.PlayButtonClick();
         projector.Material = record.decalMaterial;
         car.DecalIndex = index;
         PlayerPrefsManager.setInt(StoredKeys.CarDecalKey(carIndexValue), car.DecalIndex);

@@ -36,7 +36,6 @@ public sealed partial class Carselection : Component
 {
     public delegate string passRefdata(string strs);
 
-    private const float ClickVolume = 0.4f;
     private const int DisplayWaitMs = 200;
     private const string NotEnoughCoins = "You Don't have enough Coins";
     private const string BuyTheCar = "Please Buy the Car";
@@ -184,7 +183,7 @@ public sealed partial class Carselection : Component
     {
         DisplayCars(carIndexValue);
         selectEnum = (carSelectionEnum)indexNo;
-        Click();
+        AudioManager.PlayButtonClick();
         var panels = seletionButtonGroup.selectionObjList;
         for (int i = 0; i < panels.Count; i++) panels[i].SetActive(false);
         var tabs = seletionButtonGroup.selectionBtnList;
@@ -260,7 +259,7 @@ public sealed partial class Carselection : Component
     {
         int n = Roster.Count;
         currentIndex = (currentIndex + 1) % n;
-        Click();
+        AudioManager.PlayButtonClick();
         DisplayCars(currentIndex);
     }
 
@@ -268,7 +267,7 @@ public sealed partial class Carselection : Component
     {
         int n = Roster.Count;
         currentIndex = (currentIndex + n - 1) % n;
-        Click();
+        AudioManager.PlayButtonClick();
         DisplayCars(currentIndex);
     }
 
@@ -314,7 +313,7 @@ public sealed partial class Carselection : Component
             Popups.Message(BuyTheCar, WholePrice(car));
             return;
         }
-        Click();
+        AudioManager.PlayButtonClick();
         PlayerPrefsManager.setInt(PlayerprefbsKeys.Getkey(PlayerprefbsKeys.Key.PLAYER_CARS), currentIndex);
         int stored = PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.PLAYER_CARS, 0);
         Log.Info("PlayerCars " + stored);
@@ -360,11 +359,5 @@ public sealed partial class Carselection : Component
         Span<char> digits = stackalloc char[12];
         PlayerprefbsKeys.GetInt(PlayerprefbsKeys.Key.COIN, 0).TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
         label.SetText(digits[..written]);
-    }
-
-    private static void Click()
-    {
-        var audio = AudioManager.Instance;
-        if (audio != null) audio.Playsfx(audio.ButtonClick, ClickVolume);
     }
 }

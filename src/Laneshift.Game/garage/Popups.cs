@@ -1,3 +1,4 @@
+using System.Globalization;
 using Laneshift.Game.Frontend;
 
 namespace Laneshift.Game.Garage;
@@ -11,6 +12,10 @@ internal static class Popups
         var show = UIManager.purchasePopup;
         if (show != null) show(text, amount);
     }
+
+    /// <summary>The message of an offer the coins do not cover, naming the shortfall.</summary>
+    public static string ShortOfCoins(int shortfall) =>
+        TheamSelection.ShortMessage + shortfall.ToString(CultureInfo.InvariantCulture) + " Coins";
 
     /// <summary>Sets the buy popup's price label ("Amount: N").</summary>
     public static void SetBuyAmount(int amount) => UIManager.instance?.SetBuyAmount(amount);

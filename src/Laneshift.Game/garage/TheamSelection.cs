@@ -18,7 +18,6 @@ public sealed class TheamSelection : Component
     public const string Desert = "desert";
     public const string Snow = "snow";
     public const string ShortMessage = "You Don't have enough Coins you  need to more ";
-    private const float ButtonClickVolume = 0.4f;
 
     public UiButton? desertBtn;
     public UiButton? snowBtn;
@@ -57,7 +56,7 @@ public sealed class TheamSelection : Component
     /// <summary>Plays the click and loads the theme's scene.</summary>
     public void RedirectTheamScene(int scene)
     {
-        PlayClick();
+        AudioManager.PlayButtonClick();
         SceneManager.Current?.Load(scene);
     }
 
@@ -81,7 +80,7 @@ public sealed class TheamSelection : Component
         {
             var popups = UIManager.instance;
             if (popups == null) Log.Error("the theme screen has no popup manager to say the coins are short");
-            else popups.BuyCarMessage(ShortMessage + Decimal(buyAmount - coins) + " Coins", buyAmount);
+            else popups.BuyCarMessage(Popups.ShortOfCoins(buyAmount - coins), buyAmount);
             return;
         }
         buyPop?.SetActive(true);
@@ -93,7 +92,7 @@ public sealed class TheamSelection : Component
             popBuyBtn.OnClick.AddListener(() => BuyConfirm(LockBtn, theamBtn, str));
         }
         TheamAmount = buyAmount;
-        PlayClick();
+        AudioManager.PlayButtonClick();
     }
 
     /// <summary>
@@ -119,7 +118,7 @@ public sealed class TheamSelection : Component
         chekLock(str);
         // The coins spent and the theme bought reach the disk in one save: never one without the other.
         Prefs.Save();
-        PlayClick();
+        AudioManager.PlayButtonClick();
     }
 
     /// <summary>Stores the theme as bought; a text that names no theme stores nothing.</summary>
@@ -130,11 +129,5 @@ public sealed class TheamSelection : Component
             case Desert: PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.DESERTLOCK, 1); break;
             case Snow: PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.SNOWLOCK, 1); break;
         }
-    }
-
-    private static void PlayClick()
-    {
-        var audio = AudioManager.Instance;
-        if (audio != null) audio.Playsfx(audio.ButtonClick, ButtonClickVolume);
     }
 }

@@ -23,7 +23,6 @@ namespace Laneshift.Game.Hud;
 public sealed class UiController_PlayArea : Component
 {
     private const string NoAdverts = "No internet or Mobile Ads not initialized.";
-    private const float ButtonClickVolume = 0.4f;
 
     public Label? speedTxt;
     public Label? Distancetxt;
@@ -111,7 +110,7 @@ public sealed class UiController_PlayArea : Component
     /// <summary>Closes (or opens) a popup and lets the run go on: time scale 1, the modal flag cleared, the engine loop started again.</summary>
     public void resumeGamePlay(SceneObject? screen, bool isOpen)
     {
-        PlayClick();
+        AudioManager.PlayButtonClick();
         if (screen != null) screen.SetActive(isOpen);
         GameTime.Scale = 1f;
         isGameoverUI = false;
@@ -122,7 +121,7 @@ public sealed class UiController_PlayArea : Component
 
     public void PauseScreen(SceneObject? screen)
     {
-        PlayClick();
+        AudioManager.PlayButtonClick();
         if (isGameoverUI) return;
         GameTime.Scale = 0f;
         if (screen != null) screen.SetActive(true);
@@ -137,7 +136,7 @@ public sealed class UiController_PlayArea : Component
 
     public void ResumeBtn(SceneObject? screen)
     {
-        PlayClick();
+        AudioManager.PlayButtonClick();
         if (screen != null) screen.SetActive(false);
         GameTime.Scale = 1f;
         StartEngineLoop();
@@ -165,7 +164,7 @@ public sealed class UiController_PlayArea : Component
     /// <summary>Reloads a scene, through an interstitial advert when the network and the adverts controller are there.</summary>
     public void RestartBtnWithAds(int sceneIndex)
     {
-        PlayClick();
+        AudioManager.PlayButtonClick();
         var audio = AudioManager.Instance;
         if (audio != null) audio.StopSound(audio.carAudioSource);
         var adverts = AddmobAdds.instance;
@@ -296,12 +295,6 @@ public sealed class UiController_PlayArea : Component
         if (int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return value;
         Log.Warning($"'{label.Text}' on {label.Name} is not a whole number; read as 0");
         return 0;
-    }
-
-    private static void PlayClick()
-    {
-        var audio = AudioManager.Instance;
-        if (audio != null) audio.Playsfx(audio.ButtonClick, ButtonClickVolume);
     }
 
     private static void StartEngineLoop()

@@ -42,6 +42,9 @@ public sealed class AudioManager : Component
     /// <summary>Roster position of the car shown last in the garage; kept across scenes.</summary>
     public int carIndex;
 
+    /// <summary>The volume of the menus' click effects.</summary>
+    public const float ClickVolume = 0.4f;
+
     private const string MissingSourceOrClip = "AudioSource or AudioClip is null";
     private const string NotPlayingOrMissing = "AudioSource is not playing or is null";
 
@@ -132,6 +135,20 @@ public sealed class AudioManager : Component
         }
         sfsSource.PlayOneShot(audioClip);
         sfsSource.Volume = volume;
+    }
+
+    /// <summary>A menu button's click: <see cref="ButtonClick"/> at <see cref="ClickVolume"/>, when the service runs.</summary>
+    internal static void PlayButtonClick()
+    {
+        var audio = Instance;
+        if (audio != null) audio.Playsfx(audio.ButtonClick, ClickVolume);
+    }
+
+    /// <summary>A lock's click: <see cref="LockClick"/> at <see cref="ClickVolume"/>, when the service runs.</summary>
+    internal static void PlayLockClick()
+    {
+        var audio = Instance;
+        if (audio != null) audio.Playsfx(audio.LockClick, ClickVolume);
     }
 
     /// <summary>Activates the source's object and plays it.</summary>

@@ -25,6 +25,19 @@ internal readonly struct ScatterRules
     public bool DebugRays { get; init; }
     /// <summary>Every point a copy was placed at, when the scatterer keeps them.</summary>
     public List<Vector3>? Occupied { get; init; }
+
+    /// <summary>
+    /// The rules of the snow and road-side scatterers: the last template is skipped, each copy
+    /// sinks by its drop, and a debug ray marks every cast.
+    /// </summary>
+    public static ScatterRules Sunk(float rotatedDrop, float uprightDrop, string? missingFilterError = null) => new()
+    {
+        SkipLastTemplate = true,
+        RotatedDrop = rotatedDrop,
+        UprightDrop = uprightDrop,
+        MissingFilterError = missingFilterError,
+        DebugRays = true,
+    };
 }
 
 /// <summary>

@@ -25,12 +25,5 @@ public sealed class SnowTreeSpawnwer : Component
 
     public void SpawnGameObject(List<Template> spawnObjects, int noOfTrees, bool isRotate) =>
         ScatterPass.Run(spawnObjects, targetObjects, spawnHeightOffset, noOfTrees, isRotate,
-            new SideBands(minLeftX, maxLeftX, minRightX, maxRightX), new ScatterRules
-            {
-                SkipLastTemplate = true,
-                RotatedDrop = RockPosY,
-                UprightDrop = TreePosY,
-                MissingFilterError = MissingFilterError,
-                DebugRays = true,
-            });
+            new SideBands(minLeftX, maxLeftX, minRightX, maxRightX), ScatterRules.Sunk(RockPosY, TreePosY, MissingFilterError));
 }

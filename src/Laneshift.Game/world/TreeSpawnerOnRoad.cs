@@ -32,13 +32,7 @@ public sealed class TreeSpawnerOnRoad : Component
 
     public void SpawnGameObject(List<Template> spawnObjects, int noOfTrees, bool isRotate) =>
         ScatterPass.Run(spawnObjects, targetObjects, spawnHeightOffset, noOfTrees, isRotate,
-            new SideBands(minLeftX, maxLeftX, minRightX, maxRightX), new ScatterRules
-            {
-                SkipLastTemplate = true,
-                RotatedDrop = RockPosY,
-                UprightDrop = TreePosY,
-                DebugRays = true,
-            });
+            new SideBands(minLeftX, maxLeftX, minRightX, maxRightX), ScatterRules.Sunk(RockPosY, TreePosY));
 
     /// <summary>Shows the object exactly while its renderer's bounds meet the camera's view.</summary>
     private void SetObjectVisibility(SceneObject obj)

@@ -47,10 +47,7 @@ public static class DrivingSceneBuilder
 
         var hud = HudBuilder.Build(restartScene: theme.BuildIndex);
 
-        var catalog = CarCatalog.Shared;
-        var spawner = new SceneObject("Car Spawner").AddComponent<TraficCarSpawner>();
-        spawner.SelectedCars = catalog.Roster;
-        spawner.somasterList = catalog.Items;
+        var spawner = PlayerCarSpawner();
 
         var traffic = new SceneObject("Traffic");
         traffic.AddComponent(new TraficController
@@ -84,5 +81,15 @@ public static class DrivingSceneBuilder
         var touch = hud.GetComponent<TouchControls>();
         new SceneObject("Touch Driving").AddComponent(new TouchDriving { controls = touch });
         ScriptedRun.AddIfAsked();
+    }
+
+    /// <summary>The spawner of the player's car, with the shared roster and item lists.</summary>
+    internal static TraficCarSpawner PlayerCarSpawner()
+    {
+        var catalog = CarCatalog.Shared;
+        var spawner = new SceneObject("Car Spawner").AddComponent<TraficCarSpawner>();
+        spawner.SelectedCars = catalog.Roster;
+        spawner.somasterList = catalog.Items;
+        return spawner;
     }
 }

@@ -31,10 +31,7 @@ public static class EarlierTrafficScene
         var hud = HudBuilder.Build(restartScene: SceneIndex.EarlierTraffic);
 
         // The spawner comes first, so the car stands when the first manager looks for it.
-        var catalog = CarCatalog.Shared;
-        var spawner = new SceneObject("Car Spawner").AddComponent<TraficCarSpawner>();
-        spawner.SelectedCars = catalog.Roster;
-        spawner.somasterList = catalog.Items;
+        var spawner = DrivingSceneBuilder.PlayerCarSpawner();
 
         var lanes = new SceneObject("Lane Points");
         var points = new List<Transform>();

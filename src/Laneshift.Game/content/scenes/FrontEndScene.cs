@@ -4,6 +4,7 @@ using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Frontend;
+using Laneshift.Game.Progress;
 using Laneshift.Game.World;
 
 namespace Laneshift.Game.Content;
@@ -111,7 +112,7 @@ public static class FrontEndScene
             var b = Widgets.Button(name, parent, UiLayout.Pinned(Anchors.BottomLeft, position, buttonSize), colour, caption, fontSize: 44f);
             b.Button.OnClick.AddListener(() =>
             {
-                UIManager.PlayClick();
+                AudioManager.PlayButtonClick();
                 toggle();
             });
             return b.Button;
@@ -120,7 +121,7 @@ public static class FrontEndScene
 
     private static void Link(GameManager manager, string url)
     {
-        UIManager.PlayClick();
+        AudioManager.PlayButtonClick();
         manager.AddLinkOnButton(url);
     }
 }

@@ -117,8 +117,7 @@ public static class GarageScene
             HudArt.Blue, "BACK", fontSize: 50f);
         back.Button.OnClick.AddListener(() =>
         {
-            var audio = AudioManager.Instance;
-            if (audio != null) audio.Playsfx(audio.ButtonClick, 0.4f);
+            AudioManager.PlayButtonClick();
             MenuScenes.Load(SceneIndex.FrontEnd);
         });
         Widgets.Text("GarageTitle", root, new UiLayout(Anchors.Top, new Vector2(-380f, -96f), new Vector2(700f, 130f)),

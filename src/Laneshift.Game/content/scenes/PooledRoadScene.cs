@@ -54,10 +54,7 @@ public static class PooledRoadScene
         var hud = HudBuilder.Build(restartScene: SceneIndex.PooledRoad);
 
         // The spawner comes first, so the car stands when the generator looks for it by its tag.
-        var catalog = CarCatalog.Shared;
-        var spawner = new SceneObject("Car Spawner").AddComponent<TraficCarSpawner>();
-        spawner.SelectedCars = catalog.Roster;
-        spawner.somasterList = catalog.Items;
+        var spawner = DrivingSceneBuilder.PlayerCarSpawner();
 
         new SceneObject("Section Generator").AddComponent(new PlateformfGenerator
         {

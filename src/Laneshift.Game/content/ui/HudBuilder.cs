@@ -139,19 +139,13 @@ public static class HudBuilder
         return popup;
     }
 
+    /// <summary>The menus' exit popup: QUIT quits, CANCEL resumes the run.</summary>
     private static SceneObject BuildExitPopup(Transform root, UiController_PlayArea hud)
     {
-        var popup = Overlay("ExitPopup", root);
-        var panel = PopupPanel("ExitPanel", popup.Transform, new Vector2(920f, 560f));
-        Text("ExitTitle", panel, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -56f), new Vector2(820f, 110f)), "QUIT GAME?", 84f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
-        Text("ExitMessage", panel, UiLayout.Centred(new Vector2(800f, 90f), new Vector2(0f, 30f)), "Do you really want to leave the road?", 42f, HudArt.Text, TextAlign.MiddleCenter);
-        var quit = Button("QuitButton", panel, UiLayout.Centred(new Vector2(340f, 130f), new Vector2(-200f, -150f)), HudArt.Red, "QUIT");
-        var cancel = Button("CancelButton", panel, UiLayout.Centred(new Vector2(340f, 130f), new Vector2(200f, -150f)), HudArt.Blue, "CANCEL");
-        quit.Button.OnClick.AddListener(App.Quit);
-        cancel.Button.OnClick.AddListener(() => hud.ResumeBtn(popup));
-        popup.AddComponent<UiFocusScope>().DefaultButton = cancel.Button;
-        popup.SetActive(false);
-        return popup;
+        var exit = MenuPopups.Exit(root);
+        exit.Quit.OnClick.AddListener(App.Quit);
+        exit.Cancel.OnClick.AddListener(() => hud.ResumeBtn(exit.Popup));
+        return exit.Popup;
     }
 
     private static SceneObject BuildIntroPopup(Transform root, UiController_PlayArea hud)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Frontend;
+using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Content;
 
@@ -95,6 +96,6 @@ public static class MenuPopups
     private static void Quit()
     {
         Engine.Hosting.App.Quit();
-        UIManager.PlayClick();
+        AudioManager.PlayButtonClick();
     }
 }
