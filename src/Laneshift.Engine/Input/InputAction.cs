@@ -156,6 +156,22 @@ public sealed partial class InputAction
         Canceled -= handler;
     }
 
+    /// <summary>Hears the action take effect and end: the handler joins Performed and Canceled.</summary>
+    public void AddPerformedAndCanceled(Action<ActionContext>? handler)
+    {
+        if (handler is null) return;
+        Performed += handler;
+        Canceled += handler;
+    }
+
+    /// <summary>Takes a handler added with <see cref="AddPerformedAndCanceled"/> off both events.</summary>
+    public void RemovePerformedAndCanceled(Action<ActionContext>? handler)
+    {
+        if (handler is null) return;
+        Performed -= handler;
+        Canceled -= handler;
+    }
+
     /// <summary>Number of handlers on the three events together.</summary>
     public int HandlerCount => _started.Length + _performed.Length + _canceled.Length;
 

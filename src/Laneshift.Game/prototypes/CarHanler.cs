@@ -34,10 +34,8 @@ public sealed class CarHanler : Component, IDriveTarget
         var input = inputController!;
         input.Enable();
         var map = input.Car;
-        map.Move.Performed += _onMove;
-        map.Move.Canceled += _onMove;
-        map.Break.Performed += _onBreak;
-        map.Break.Canceled += _onBreak;
+        map.Move.AddPerformedAndCanceled(_onMove);
+        map.Break.AddPerformedAndCanceled(_onBreak);
     }
 
     protected override void OnDisabled()
@@ -45,10 +43,8 @@ public sealed class CarHanler : Component, IDriveTarget
         var input = inputController!;
         input.Disable();
         var map = input.Car;
-        map.Move.Performed -= _onMove;
-        map.Move.Canceled -= _onMove;
-        map.Break.Performed -= _onBreak;
-        map.Break.Canceled -= _onBreak;
+        map.Move.RemovePerformedAndCanceled(_onMove);
+        map.Break.RemovePerformedAndCanceled(_onBreak);
     }
 
     public void OnMove(ActionContext context)

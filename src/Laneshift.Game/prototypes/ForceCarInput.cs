@@ -26,15 +26,13 @@ public sealed class ForceCarInput : Component, IDriveTarget
     protected override void OnEnabled()
     {
         _controls!.Enable();
-        _controls.Car.Move.Performed += _onMove;
-        _controls.Car.Move.Canceled += _onMove;
+        _controls.Car.Move.AddPerformedAndCanceled(_onMove);
     }
 
     protected override void OnDisabled()
     {
         _controls!.Disable();
-        _controls.Car.Move.Performed -= _onMove;
-        _controls.Car.Move.Canceled -= _onMove;
+        _controls.Car.Move.RemovePerformedAndCanceled(_onMove);
     }
 
     private void OnMove(ActionContext context) => Move(context.ReadValue<Vector2>());

@@ -41,15 +41,13 @@ public sealed class WheelColider : Component, IDriveTarget
     protected override void OnEnabled()
     {
         controller!.Enable();
-        controller.Car.Move.Performed += _steering;
-        controller.Car.Move.Canceled += _steering;
+        controller.Car.Move.AddPerformedAndCanceled(_steering);
     }
 
     protected override void OnDisabled()
     {
         controller!.Disable();
-        controller.Car.Move.Performed -= _steering;
-        controller.Car.Move.Canceled -= _steering;
+        controller.Car.Move.RemovePerformedAndCanceled(_steering);
     }
 
     public void Steering(ActionContext context) => directionPos = context.ReadValue<Vector2>();
