@@ -127,14 +127,14 @@ public sealed class InputDevices
     public bool MenuHasFocus { get; internal set; }
     private readonly bool[] _menuHeld = new bool[(int)Key.Count];
 
-    private static bool IsMenuKey(Key key) =>
-        key is Key.Enter or Key.Space or Key.Tab or Key.UpArrow or Key.DownArrow or Key.LeftArrow or Key.RightArrow;
+    private static readonly Key[] MenuKeys =
+        { Key.Enter, Key.Space, Key.Tab, Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow };
 
     private void NoteMenuKeys()
     {
-        for (int i = 0; i < _menuHeld.Length; i++)
+        foreach (var key in MenuKeys)
         {
-            if (!IsMenuKey((Key)i)) continue;
+            int i = (int)key;
             if (_current.KeyPresses[i] > 0 && MenuHasFocus) _menuHeld[i] = true;
             else if (!_current.Keys[i] && _current.KeyPresses[i] == 0) _menuHeld[i] = false;
         }
