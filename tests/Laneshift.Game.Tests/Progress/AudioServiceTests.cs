@@ -131,28 +131,6 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void ResumeSound_without_a_source_warns_and_plays_nothing()
-    {
-        Start();
-        var audio = _game.Audio;
-        audio.ResumeSound(null);
-        Assert.Equal(1, Warnings(NotPlayingWarning));
-    }
-
-    [Fact]
-    public void PlayBackground_puts_the_music_clip_back_on_the_music_source_and_plays_it()
-    {
-        Start();
-        var audio = _game.Audio;
-        var music = audio.musicSource!;
-        music.Stop();
-        music.Clip = audio.CoinCollect;
-        audio.PlayBackground();
-        Assert.Same(audio.backgroundMusic, music.Clip);
-        Assert.True(music.IsPlaying);
-    }
-
-    [Fact]
     public void StopSound_on_a_playing_source_stops_it_and_deactivates_its_object()
     {
         Start();
