@@ -38,6 +38,9 @@ public sealed partial class PreferenceStore : IDisposable
     /// <summary>Why progress is not being saved (the file was refused, or the last save failed); null while all is well.</summary>
     public string? NotSavingReason { get; private set; }
 
+    /// <summary>True once any save of this session failed (even if a later one worked).</summary>
+    public bool SaveFailedThisSession { get; private set; }
+
     /// <summary>An in-memory store (nothing persists).</summary>
     public PreferenceStore() { }
 
@@ -134,6 +137,7 @@ public sealed partial class PreferenceStore : IDisposable
                 Log.Warning($"preference store {Path}: saving {_dirty.Count} values failed ({ex.Message}); they stay in play and pending, and saving is tried again at the next save");
             _lastSaveFailure = ex.Message;
             NotSavingReason = ex.Message;
+            SaveFailedThisSession = true;
         }
         finally
         {
