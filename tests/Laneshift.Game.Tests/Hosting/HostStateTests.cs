@@ -123,6 +123,7 @@ public sealed class HostStateTests
     {
         GameHost host;
         LogCapture log;
+        GameState part;
         using (var run = GameFixture.CityRun())
         {
             host = run.Host;
@@ -130,8 +131,8 @@ public sealed class HostStateTests
             Assert.NotNull(UiController_PlayArea.instance);
             Assert.NotNull(TraficController.Instance);
             Assert.NotNull(CarController.dipperLightchange);
-            UiController_PlayArea.coinsShow = 7;
-            CarController.coun = 5;
+            part = GameState.Current;
+            Assert.Same(part, host.State.Get<GameState>());
         }
 
         Assert.Null(GameHost.Current);
@@ -152,8 +153,7 @@ public sealed class HostStateTests
         Assert.Null(Laneshift.Game.Ads.AddmobAdds.instance);
         Assert.Null(CarController.dipperLightchange);
         Assert.Null(TraficController.checkTrafficDelegate);
-        Assert.Equal(0, UiController_PlayArea.coinsShow);
-        Assert.Equal(100, CarController.coun);
+        Assert.NotSame(part, GameState.Current);
 
         // A warning written now reaches no dead host's log.
         int lines = log.Count("written after the host is gone");
