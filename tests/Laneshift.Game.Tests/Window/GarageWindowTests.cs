@@ -24,21 +24,13 @@ public class GarageWindowTests
     public void Fresh_garage_shows_the_car_the_tabs_and_the_coin_total()
     {
         Display.Require();
-        var snapshot = new CatalogSnapshot(CarCatalog.Shared);
-        try
-        {
-            using var scenario = WindowScenario.Start(SceneIndex.Garage);
-            scenario.Host.StepFrames(30);
-            var png = PngImage.Read(Keep(scenario.Screenshot("garage"), "garage"));
-            // The customise panel at the right, the colour cells in it, the green DRIVE button at the bottom right.
-            Assert.True(PngImage.Near(png[png.Width - 60, png.Height - 70], HudArt.Green, 60), $"DRIVE corner is {png[png.Width - 60, png.Height - 70]}");
-            int red = Count(png, png.Width * 62 / 100, png.Height * 25 / 100, png.Width * 97 / 100, png.Height * 60 / 100, Rgba.FromHex("#D62828"), 50);
-            Assert.True(red > 20, $"the first colour cell shows {red} red samples");
-        }
-        finally
-        {
-            snapshot.Restore();
-        }
+        using var scenario = WindowScenario.Start(SceneIndex.Garage);
+        scenario.Host.StepFrames(30);
+        var png = PngImage.Read(Keep(scenario.Screenshot("garage"), "garage"));
+        // The customise panel at the right, the colour cells in it, the green DRIVE button at the bottom right.
+        Assert.True(PngImage.Near(png[png.Width - 60, png.Height - 70], HudArt.Green, 60), $"DRIVE corner is {png[png.Width - 60, png.Height - 70]}");
+        int red = Count(png, png.Width * 62 / 100, png.Height * 25 / 100, png.Width * 97 / 100, png.Height * 60 / 100, Rgba.FromHex("#D62828"), 50);
+        Assert.True(red > 20, $"the first colour cell shows {red} red samples");
     }
 
     [WindowFact]
@@ -83,57 +75,49 @@ public class GarageWindowTests
     /// </summary>
     private RunPicture DriveDressedCar(int wheel, int decal, string name)
     {
-        var snapshot = new CatalogSnapshot(CarCatalog.Shared);
-        try
+        using var scenario = WindowScenario.Start(SceneIndex.Garage, store => store.SetInt(StoredKeys.FirstInro, 1));
+        var host = scenario.Host;
+        host.StepFrames(20);
+        var garage = SceneObject.FindFirst<Carselection>()!;
+        var shop = SceneObject.FindFirst<CarSelectionManager>()!;
+        host.Prefs.SetInt("coin", 20000);
+        host.Invoke(garage.NextBtnclick);
+        host.StepFrames(20);
+        host.Invoke(() => garage.buttonList[1].Click());
+        host.Invoke(() => garage.confirmBtn!.Click());
+        host.StepFrames(20);
+        // On each item's tab, buy the item if it is not free, then apply it.
+        foreach (var (tab, buy, main) in new (int Tab, Engine.UI.UiButton Buy, Engine.UI.UiButton Main)[]
+                 {
+                     (0, shop.ColorCells[1].buyButton!, shop.ColorCells[1].mainButton!),
+                     (1, shop.WheelCells[wheel].buyButton!, shop.WheelCells[wheel].mainButton!),
+                     (3, shop.DecalCells[decal].buyButton!, shop.DecalCells[decal].mainButton!),
+                 })
         {
-            using var scenario = WindowScenario.Start(SceneIndex.Garage, store => store.SetInt(StoredKeys.FirstInro, 1));
-            var host = scenario.Host;
-            host.StepFrames(20);
-            var garage = SceneObject.FindFirst<Carselection>()!;
-            var shop = SceneObject.FindFirst<CarSelectionManager>()!;
-            host.Prefs.SetInt("coin", 20000);
-            host.Invoke(garage.NextBtnclick);
-            host.StepFrames(20);
-            host.Invoke(() => garage.buttonList[1].Click());
-            host.Invoke(() => garage.confirmBtn!.Click());
-            host.StepFrames(20);
-            // On each item's tab, buy the item if it is not free, then apply it.
-            foreach (var (tab, buy, main) in new (int Tab, Engine.UI.UiButton Buy, Engine.UI.UiButton Main)[]
-                     {
-                         (0, shop.ColorCells[1].buyButton!, shop.ColorCells[1].mainButton!),
-                         (1, shop.WheelCells[wheel].buyButton!, shop.WheelCells[wheel].mainButton!),
-                         (3, shop.DecalCells[decal].buyButton!, shop.DecalCells[decal].mainButton!),
-                     })
+            host.Invoke(() => garage.ActiveButtongroupObject(tab));
+            host.StepFrames(5);
+            if (buy.SceneObject.ActiveSelf)
             {
-                host.Invoke(() => garage.ActiveButtongroupObject(tab));
-                host.StepFrames(5);
-                if (buy.SceneObject.ActiveSelf)
-                {
-                    host.Invoke(() => buy.Click());
-                    host.Invoke(() => shop.popBuyBtn!.Click());
-                }
-                host.Invoke(() => main.Click());
-                host.StepFrames(10);
+                host.Invoke(() => buy.Click());
+                host.Invoke(() => shop.popBuyBtn!.Click());
             }
-            host.StepFrames(20);
-            Keep(scenario.Screenshot("garage-" + name), "garage-" + name);
+            host.Invoke(() => main.Click());
+            host.StepFrames(10);
+        }
+        host.StepFrames(20);
+        Keep(scenario.Screenshot("garage-" + name), "garage-" + name);
 
-            host.Invoke(garage.selectBtn);
-            Assert.True(host.RunUntil(() => SceneObject.FindFirst<CarController>() != null, 60), "the run's car did not appear");
-            host.StepFrames(20);
-            var car = SceneObject.FindFirst<CarController>()!;
-            Assert.Same(CarCatalog.Shared.Roster.cars[1], car.carPlayer);
-            host.Invoke(() => car.ApplyMove(new Vector2(-1f, 0f)));
-            Assert.True(host.RunUntil(() => car.Transform.Position.X < -2.8f, 600), $"the car did not reach the left lanes (x {car.Transform.Position.X})");
-            host.Invoke(() => car.ApplyMove(Vector2.Zero));
-            host.StepFrames(60);
-            var png = PngImage.Read(Keep(scenario.Screenshot("run-" + name), "run-" + name));
-            return new RunPicture(png, DecalBox(car), RimBox(car));
-        }
-        finally
-        {
-            snapshot.Restore();
-        }
+        host.Invoke(garage.selectBtn);
+        Assert.True(host.RunUntil(() => SceneObject.FindFirst<CarController>() != null, 60), "the run's car did not appear");
+        host.StepFrames(20);
+        var car = SceneObject.FindFirst<CarController>()!;
+        Assert.Same(CarCatalog.Shared.Roster.cars[1], car.carPlayer);
+        host.Invoke(() => car.ApplyMove(new Vector2(-1f, 0f)));
+        Assert.True(host.RunUntil(() => car.Transform.Position.X < -2.8f, 600), $"the car did not reach the left lanes (x {car.Transform.Position.X})");
+        host.Invoke(() => car.ApplyMove(Vector2.Zero));
+        host.StepFrames(60);
+        var png = PngImage.Read(Keep(scenario.Screenshot("run-" + name), "run-" + name));
+        return new RunPicture(png, DecalBox(car), RimBox(car));
     }
 
     /// <summary>The screen box of the decal's patch on the roof.</summary>
