@@ -1,26 +1,6 @@
-using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.Tests;
-
-/// <summary>Builds headless hosts on tiny hand-made scenes.</summary>
-internal static class TestHost
-{
-    /// <summary>A host with scene 0 built by <paramref name="build"/> and started.</summary>
-    public static GameHost Start(Action<Laneshift.Engine.Scene.LoadedScene> build, int seed = 1)
-    {
-        var host = GameHost.CreateHeadless(new HostOptions
-        {
-            Seed = seed,
-            Content = h => h.Scenes.Register(0, "test", build),
-        });
-        host.Start(0);
-        return host;
-    }
-
-    /// <summary>A host with an empty scene 0.</summary>
-    public static GameHost Empty() => Start(_ => { });
-}
 
 /// <summary>Writes every lifecycle call into a shared journal.</summary>
 internal sealed class Recorder : Component
