@@ -12,6 +12,7 @@ namespace Laneshift.Game.Tests.Window;
 /// text, and the game-over popup after a crash. The game quits once the situation is on screen
 /// and saves that picture (its path is printed; LANESHIFT_SCREENSHOTS names a folder to copy to).
 /// </summary>
+[Collection(SharedResources.Display)]
 public class DrivingWindowTests
 {
     private readonly ITestOutputHelper _output;

@@ -13,6 +13,7 @@ namespace Laneshift.Game.Tests.Window;
 /// "weave" run makes close passes whose coins nothing saves until the game ends; "laps" starts the
 /// run again after each pass, so that scene loads save all the time.
 /// </summary>
+[Collection(SharedResources.Display)]
 public sealed class GameExitTests : IDisposable
 {
     private const int SigHup = 1, SigInt = 2, SigKill = 9, SigTerm = 15;

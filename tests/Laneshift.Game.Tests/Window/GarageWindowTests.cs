@@ -14,6 +14,7 @@ namespace Laneshift.Game.Tests.Window;
 /// there, then seen in the run wearing its colour, rims and decal. Screenshots are printed
 /// (LANESHIFT_SCREENSHOTS names a folder to copy them to).
 /// </summary>
+[Collection(SharedResources.Display)]
 public class GarageWindowTests
 {
     private readonly ITestOutputHelper _output;

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Laneshift.Game.Tests.Window;
 
 /// <summary>The head-light flash in a real window: the beams light the road ahead of the car, not the car.</summary>
+[Collection(SharedResources.Display)]
 public class HeadLightWindowTests
 {
     private readonly ITestOutputHelper _output;

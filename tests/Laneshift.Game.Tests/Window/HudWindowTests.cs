@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Laneshift.Game.Tests.Window;
 
 /// <summary>The run HUD drawn in a real window.</summary>
+[Collection(SharedResources.Display)]
 public class HudWindowTests
 {
     private readonly ITestOutputHelper _output;

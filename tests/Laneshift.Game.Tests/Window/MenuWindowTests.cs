@@ -8,6 +8,7 @@ using Laneshift.Game.Content;
 namespace Laneshift.Game.Tests.Window;
 
 /// <summary>The front end drawn in a real window.</summary>
+[Collection(SharedResources.Display)]
 public class MenuWindowTests
 {
     private readonly ITestOutputHelper _output;

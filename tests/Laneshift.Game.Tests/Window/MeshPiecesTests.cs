@@ -4,6 +4,7 @@ using Laneshift.Engine.Rendering;
 
 namespace Laneshift.Game.Tests.Window;
 
+[Collection(SharedResources.Display)]
 public class MeshPiecesTests
 {
     /// <summary>A strip of separate triangles, <paramref name="triangles"/> of them, three fresh vertices each.</summary>

@@ -17,6 +17,7 @@ namespace Laneshift.Game.Tests.Window;
 /// exit status and the store it leaves. The last frame of each run is kept where
 /// LANESHIFT_SCREENSHOTS says.
 /// </summary>
+[Collection(SharedResources.Display)]
 public sealed class PlayerFlowWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -8,6 +8,7 @@ namespace Laneshift.Game.Tests.Window;
 /// process: it runs 300 frames without an error line and shows a picture (its path is printed;
 /// LANESHIFT_SCREENSHOTS names a folder to copy to).
 /// </summary>
+[Collection(SharedResources.Display)]
 public class PrototypeWindowTests
 {
     private readonly ITestOutputHelper _output;

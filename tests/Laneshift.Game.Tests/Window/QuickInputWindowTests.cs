@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Laneshift.Game.Tests.Window;
 
 /// <summary>A click or key whose press and release reach the window between two frames still counts.</summary>
+[Collection(SharedResources.Display)]
 public class QuickInputWindowTests
 {
     private readonly ITestOutputHelper _output;

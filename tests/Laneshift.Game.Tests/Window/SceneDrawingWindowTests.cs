@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Laneshift.Game.Tests.Window;
 
 /// <summary>How the window draws surfaces that are not see-through as a whole.</summary>
+[Collection(SharedResources.Display)]
 public class SceneDrawingWindowTests
 {
     private const int SceneIndex = 1001;

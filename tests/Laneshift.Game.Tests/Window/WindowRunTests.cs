@@ -8,6 +8,7 @@ namespace Laneshift.Game.Tests.Window;
 /// Runs the game executable in a real window and looks at its last frame. Without a display these
 /// tests are skipped, unless LANESHIFT_REQUIRE_DISPLAY=1 (as CI sets under a virtual display).
 /// </summary>
+[Collection(SharedResources.Display)]
 public class WindowRunTests
 {
     private readonly ITestOutputHelper _output;
