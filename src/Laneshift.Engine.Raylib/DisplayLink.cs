@@ -14,9 +14,22 @@ public static partial class DisplayLink
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int IoErrorHandler(IntPtr display);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+
+    // X protocol errors that mean our window is gone (another program destroyed it).
+    private const int BadWindow = 3, BadDrawable = 9;
+    // Offset of error_code in XErrorEvent on 64-bit systems (type, display, resourceid, serial before it).
+    private const int ErrorCodeOffset = 32;
+
     private static IoErrorHandler? _handler;
+    private static ErrorHandler? _errorHandler;
     private static Action? _onLost;
     private static int _lost;
+    private static int _windowGone;
+
+    /// <summary>Set when the X server said the window is gone: the run ends as when the window is closed.</summary>
+    public static bool WindowGone => Volatile.Read(ref _windowGone) != 0;
 
     /// <summary>The size of the default screen in pixels; null when it cannot be asked (no X display, or not on Linux).</summary>
     public static (int Width, int Height)? ScreenSize()
@@ -61,6 +74,36 @@ public static partial class DisplayLink
         }
     }
 
+    /// <summary>
+    /// Answers X protocol errors instead of the X library's default, which prints the error and ends
+    /// the process: an error about a window or drawable (ours was destroyed by another program) asks
+    /// the run to end as a closed window does; any other is logged. Call once the window is open.
+    /// </summary>
+    public static void AnswerErrors()
+    {
+        if (!OperatingSystem.IsLinux() || _errorHandler is not null) return;
+        _errorHandler = OnError;
+        try
+        {
+            XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(_errorHandler));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _errorHandler = null;
+        }
+    }
+
+    private static int OnError(IntPtr display, IntPtr errorEvent)
+    {
+        int code = IntPtr.Size == 8 ? Marshal.ReadByte(errorEvent, ErrorCodeOffset) : -1;
+        bool gone = code is BadWindow or BadDrawable;
+        if (gone && Interlocked.Exchange(ref _windowGone, 1) == 0)
+            Diagnostics.Log.Warning($"the X server reports error {code} on the window: it was destroyed from outside; quitting");
+        else if (!gone)
+            Diagnostics.Log.Warning($"the X server reports error {code}; going on");
+        return 0;
+    }
+
     private static int OnIoError(IntPtr display)
     {
         // The handler must not return (the X library would end the process without us), and what runs
@@ -92,6 +135,9 @@ public static partial class DisplayLink
 
     [LibraryImport(X11)]
     private static partial IntPtr XSetIOErrorHandler(IntPtr handler);
+
+    [LibraryImport(X11)]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     // Ends the process without running exit handlers, which would talk to the lost display.
     [LibraryImport("libc", EntryPoint = "_exit")]

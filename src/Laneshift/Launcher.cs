@@ -294,6 +294,8 @@ public static class Launcher
         }
         else
         {
+            if (DisplayLink.WindowGone)
+                Console.Error.WriteLine($"laneshift: the window was destroyed by another program; {SavedOrWhyNot(store)}, quitting");
             if (s.Frames > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {result.Frames} fps: {result.FramesPerSecond:F1}"));
             if (store.SaveFailedThisSession || store.NotSavingReason is not null) Log.Notice(NotSavedAtExit(store));

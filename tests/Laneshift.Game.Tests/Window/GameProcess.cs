@@ -12,9 +12,12 @@ internal sealed class GameProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
-    private GameProcess(Process process)
+    private readonly string _dataDirectory;
+
+    private GameProcess(Process process, string dataDirectory)
     {
         _process = process;
+        _dataDirectory = dataDirectory;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_errors) _errors.AppendLine(e.Data); };
         process.BeginOutputReadLine();
@@ -27,7 +30,11 @@ internal sealed class GameProcess : IDisposable
     public string Errors { get { lock (_errors) return _errors.ToString(); } }
 
     /// <summary>Starts the game on a data folder; <paramref name="display"/> overrides DISPLAY.</summary>
-    public static GameProcess Start(string dataDirectory, string? display, params string[] args)
+    public static GameProcess Start(string dataDirectory, string? display, params string[] args) =>
+        Start(dataDirectory, display, null, args);
+
+    /// <summary>Starts the game on a data folder with changes to its environment (a null value removes the variable).</summary>
+    public static GameProcess Start(string dataDirectory, string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Laneshift.dll");
         Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
@@ -38,11 +45,16 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         if (display is not null) start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         start.ArgumentList.Add(game);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDirectory);
         foreach (var a in args) start.ArgumentList.Add(a);
-        return new GameProcess(Process.Start(start)!);
+        return new GameProcess(Process.Start(start)!, dataDirectory);
     }
 
     public void Signal(int signal) => Assert.True(kill(_process.Id, signal) == 0, $"could not signal process {_process.Id}");
@@ -53,13 +65,32 @@ internal sealed class GameProcess : IDisposable
         if (!_process.WaitForExit(limit))
         {
             _process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not end within {limit.TotalSeconds} s\n{Errors}");
+            Assert.Fail($"the game did not end within {limit.TotalSeconds} s\n{Errors}\nthe last lines of its log:\n{LastLogLines(40)}");
         }
         _process.WaitForExit(); // the output readers finish
         return _process.ExitCode;
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The last lines of the newest run log in the data folder, so that a game that hung explains itself.</summary>
+    public string LastLogLines(int count)
+    {
+        try
+        {
+            var logs = new DirectoryInfo(Path.Combine(_dataDirectory, "logs"));
+            if (!logs.Exists) return "(no log folder)";
+            var newest = logs.GetFiles("laneshift-*.log").OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+            if (newest is null) return "(no log)";
+            using var stream = new FileStream(newest.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var lines = new StreamReader(stream).ReadToEnd().Split('\n');
+            return string.Join("\n", lines.TakeLast(count));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"(the log could not be read: {ex.Message})";
+        }
+    }
 
     /// <summary>The ints committed to a store file right now, read the way a second reader would; empty while there is no file.</summary>
     public static Dictionary<string, long> CommittedInts(string dbPath)
