@@ -213,7 +213,7 @@ public static class Launcher
         PreferenceStore? opened = null;
         // A game whose main thread is stuck (a window that draws nothing, a blocking file) is ended from
         // the signal's side: the store is the main thread's, but that thread is known not to be using it.
-        signals.WhenStuck(signal => EndFromOutside(Volatile.Read(ref opened), signal));
+        signals.WhenStuck(signal => EndFromOutside(Volatile.Read(ref opened), signal, signals.Grace));
 
         try
         {
@@ -305,7 +305,7 @@ public static class Launcher
     }
 
     /// <summary>The watch's ending of a game whose main thread is stuck: save what is pending, say so, exit 0.</summary>
-    private static int EndFromOutside(PreferenceStore? store, System.Runtime.InteropServices.PosixSignal? signal)
+    private static int EndFromOutside(PreferenceStore? store, System.Runtime.InteropServices.PosixSignal? signal, TimeSpan grace)
     {
         string what = signal is { } sig ? $"{ExitSignals.NameOf(sig)} received" : "the game did not close";
         if (store is null)
@@ -314,7 +314,7 @@ public static class Launcher
             return 0;
         }
         Quietly(store.Save);
-        Console.Error.WriteLine($"laneshift: {what} and the game did not stop within {ExitSignals.Grace.TotalSeconds:0} s; {SavedOrWhyNot(store)}, quitting");
+        Console.Error.WriteLine($"laneshift: {what} and the game did not stop within {grace.TotalSeconds:0} s; {SavedOrWhyNot(store)}, quitting");
         return 0;
     }
 

@@ -28,7 +28,7 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
     [GeneratedRegex(@"^laneshift-\d{8}-\d{6}-\d+\.log$", RegexOptions.CultureInvariant)]
     private static partial Regex RunFileName();
 
-    private readonly FileStream _stream;
+    private readonly Stream _stream;
     private readonly Func<DateTime> _clock;
     private readonly object _gate = new();
     private long _length;
@@ -38,7 +38,8 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
     private long _repeats;
     private DateTime _repeatsSince;
 
-    private FileLogSink(string path, FileStream stream, Func<DateTime> clock)
+    /// <summary>A sink over any seekable stream (tests hand it one that fails as a full disk does).</summary>
+    internal FileLogSink(string path, Stream stream, Func<DateTime> clock)
     {
         Path = path;
         _stream = stream;
@@ -88,8 +89,9 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
         {
             return;
         }
-        // Newest first by when they were written (names carry local time, which can go back).
-        runs.Sort((a, b) => b.Written.CompareTo(a.Written));
+        // Newest first by when they were written (names carry local time, which can go back); the
+        // name decides between runs written within one tick of the file system's clock.
+        runs.Sort((a, b) => b.Written != a.Written ? b.Written.CompareTo(a.Written) : string.CompareOrdinal(b.Path, a.Path));
         for (int i = keep - 1; i < runs.Count; i++)
         {
             try

@@ -14,7 +14,7 @@ namespace Laneshift.Engine.Hosting;
 public sealed class ExitSignals : IDisposable
 {
     /// <summary>How long the main thread has to take up the ending before it is ended from outside.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(4);
+    public static readonly TimeSpan DefaultGrace = TimeSpan.FromSeconds(4);
 
     /// <summary>How long the main thread may take to finish an ending it took up.</summary>
     public static readonly TimeSpan FinishLimit = TimeSpan.FromSeconds(15);
@@ -30,11 +30,17 @@ public sealed class ExitSignals : IDisposable
     private readonly ManualResetEventSlim _finished = new();
     private Func<PosixSignal?, int>? _lastWord;
     private Thread? _watch;
+    private readonly Action<int> _exit;
     private int _received;
     private int _claimed; // 0 nobody, 1 the main thread, 2 the watch
 
-    public ExitSignals()
+    public ExitSignals() : this(DefaultGrace, ExitNow) { }
+
+    /// <summary>Tests give a short grace and an exit of their own.</summary>
+    internal ExitSignals(TimeSpan grace, Action<int> exit)
     {
+        Grace = grace;
+        _exit = exit;
         if (OperatingSystem.IsWindows()) return;
         foreach (var signal in EndingSignals())
         {
@@ -57,6 +63,9 @@ public sealed class ExitSignals : IDisposable
         foreach (int raw in LinuxEndingSignals) yield return (PosixSignal)raw;
         for (int raw = FirstRealTime; raw <= LastRealTime; raw++) yield return (PosixSignal)raw;
     }
+
+    /// <summary>How long the main thread has to take up the ending before it is ended from outside.</summary>
+    public TimeSpan Grace { get; }
 
     /// <summary>Cancelled by the first signal.</summary>
     public CancellationToken Token => _stop.Token;
@@ -103,7 +112,8 @@ public sealed class ExitSignals : IDisposable
             // A second signal: the player means it.
             Console.Error.WriteLine($"laneshift: {NameOf(context.Signal)} received again; quitting at once");
             Console.Error.Flush();
-            ExitNow(128 + Number(context.Signal));
+            _exit(128 + Number(context.Signal));
+            return;
         }
         _ending.Set();
         _stop.Cancel();
@@ -119,13 +129,14 @@ public sealed class ExitSignals : IDisposable
             try { status = _lastWord?.Invoke(Received) ?? 1; }
             catch (Exception ex) { Console.Error.WriteLine($"laneshift: quitting failed: {ex.Message}"); }
             Console.Error.Flush();
-            ExitNow(status);
+            _exit(status);
+            return;
         }
         // The main thread took it up; it gets its time to finish, then the process ends anyway.
         if (_finished.Wait(FinishLimit)) return;
         Console.Error.WriteLine($"laneshift: the game did not finish closing within {FinishLimit.TotalSeconds:0} s; quitting");
         Console.Error.Flush();
-        ExitNow(1);
+        _exit(1);
     }
 
     /// <summary>The system's number of a signal (the runtime's named values are its own).</summary>
