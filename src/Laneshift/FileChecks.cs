@@ -36,7 +36,8 @@ internal static class FileChecks
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
         const int write = 2, search = 1;
-        return access(Encoding.UTF8.GetBytes(path + "\0"), Directory.Exists(path) ? write | search : write) == 0
+        const int currentFolder = -100, asThisProcess = 0x200; // AT_FDCWD, AT_EACCESS: the effective ids and capabilities
+        return faccessat(currentFolder, Encoding.UTF8.GetBytes(path + "\0"), Directory.Exists(path) ? write | search : write, asThisProcess) == 0
             ? null
             : Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
     }
@@ -82,7 +83,7 @@ internal static class FileChecks
     private static extern int open(byte[] path, int flags);
 
     [DllImport("libc", SetLastError = true)]
-    private static extern int access(byte[] path, int mode);
+    private static extern int faccessat(int dirfd, byte[] path, int mode, int flags);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
