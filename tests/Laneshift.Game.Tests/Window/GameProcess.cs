@@ -33,12 +33,27 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Start(string dataDirectory, string? display, params string[] args) =>
         Start(dataDirectory, display, null, args);
 
+    /// <summary>
+    /// Starts the game without the powers that let root pass by file modes (as root: without
+    /// CAP_DAC_OVERRIDE, CAP_DAC_READ_SEARCH and CAP_FOWNER, through setpriv), so that a read-only
+    /// folder is read-only to it.
+    /// </summary>
+    public static GameProcess StartAsOrdinaryUser(string dataDirectory, params string[] args)
+    {
+        if (geteuid() != 0) return Start(dataDirectory, null, null, args);
+        const string dropped = "-dac_override,-dac_read_search,-fowner";
+        return Start(dataDirectory, null, null, new[] { "setpriv", "--inh-caps", dropped, "--bounding-set", dropped, "--", "dotnet" }, args);
+    }
+
     /// <summary>Starts the game on a data folder with changes to its environment (a null value removes the variable).</summary>
-    public static GameProcess Start(string dataDirectory, string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess Start(string dataDirectory, string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Start(dataDirectory, display, environment, new[] { "dotnet" }, args);
+
+    private static GameProcess Start(string dataDirectory, string? display, IReadOnlyDictionary<string, string?>? environment, string[] command, string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Laneshift.dll");
         Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -50,6 +65,7 @@ internal sealed class GameProcess : IDisposable
             if (value is null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
+        foreach (var part in command.Skip(1)) start.ArgumentList.Add(part);
         start.ArgumentList.Add(game);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDirectory);
@@ -133,4 +149,7 @@ internal sealed class GameProcess : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
 }
