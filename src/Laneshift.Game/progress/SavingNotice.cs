@@ -19,6 +19,18 @@ public sealed class SavingNotice : Component
 
     private string? _shownReason;
 
+    protected override void OnCreated()
+    {
+        // Built with the front end each time it loads; the first one stays for the whole session.
+        foreach (var other in SceneObject.FindAll<SavingNotice>(includeInactive: true))
+        {
+            if (other == this) continue;
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        SceneObject.SurviveSceneLoads();
+    }
+
     protected override void OnFirstFrame() => Show(Prefs.NotSavingReason);
 
     protected override void OnFrame()
@@ -38,6 +50,9 @@ public sealed class SavingNotice : Component
     /// <summary>The line for a reason.</summary>
     public static string TextFor(string reason)
     {
+        // The system's words without the library's wrapping: SQLite Error 8: 'attempt to write a readonly database'.
+        int open = reason.IndexOf('\'', StringComparison.Ordinal), close = reason.LastIndexOf('\'');
+        if (open >= 0 && close > open + 1) reason = reason[(open + 1)..close];
         string why = reason.Length <= ReasonLength ? reason : string.Concat(reason.AsSpan(0, ReasonLength), "...");
         return $"Progress is not being saved ({why}): coins won now are not kept";
     }
