@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Laneshift.Engine.Diagnostics;
 
@@ -11,7 +10,7 @@ namespace Laneshift.Engine.Diagnostics;
 /// Consecutive repeats of one line are written once, then counted ("... repeated N times").
 /// Never throws once started. Safe to write to from any thread.
 /// </summary>
-public sealed partial class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>Runs whose logs are kept, this one included.</summary>
     public const int RunsKept = 5;
@@ -24,9 +23,6 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
 
     private const string Prefix = "laneshift-";
     private const string Extension = ".log";
-
-    [GeneratedRegex(@"^laneshift-\d{8}-\d{6}-\d+\.log$", RegexOptions.CultureInvariant)]
-    private static partial Regex RunFileName();
 
     private readonly Stream _stream;
     private readonly Func<DateTime> _clock;
@@ -71,8 +67,18 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
         return sink;
     }
 
-    /// <summary>Whether a file name is one of this log's own run files.</summary>
-    public static bool IsRunFile(string fileName) => RunFileName().IsMatch(fileName);
+    /// <summary>Whether a file name is one of this log's own run files: laneshift-yyyyMMdd-HHmmss-pid.log.</summary>
+    public static bool IsRunFile(string fileName)
+    {
+        var name = fileName.AsSpan();
+        if (!name.StartsWith(Prefix, StringComparison.Ordinal) || !name.EndsWith(Extension, StringComparison.Ordinal)) return false;
+        name = name[Prefix.Length..^Extension.Length];
+        // yyyyMMdd-HHmmss-pid
+        if (name.Length < 17 || name[8] != '-' || name[15] != '-') return false;
+        for (int i = 0; i < name.Length; i++)
+            if (i is not (8 or 15) && !char.IsAsciiDigit(name[i])) return false;
+        return true;
+    }
 
     private static void RemoveOldRuns(string folder, int keep, string current)
     {

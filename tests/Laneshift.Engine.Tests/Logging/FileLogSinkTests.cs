@@ -77,6 +77,16 @@ public class FileLogSinkTests : IDisposable
         Assert.All(foreign, name => Assert.Contains(name, left));
     }
 
+    [Theory]
+    [InlineData("laneshift-20270103-101500-4242.log", true)]
+    [InlineData("laneshift-20270103-101500-1.log", true)]
+    [InlineData("laneshift-20270103-101500-.log", false)]
+    [InlineData("laneshift-20270103-101500.log", false)]
+    [InlineData("laneshift-2027010x-101500-1.log", false)]
+    [InlineData("laneshift-notes.log", false)]
+    [InlineData("laneshift-20270103-101500-1.log.1", false)]
+    public void Only_the_logs_own_run_files_count_as_runs(string name, bool isRun) => Assert.Equal(isRun, FileLogSink.IsRunFile(name));
+
     [Fact]
     public void A_folder_that_cannot_be_made_is_an_io_error_for_the_caller()
     {
