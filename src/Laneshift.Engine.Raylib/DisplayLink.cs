@@ -64,13 +64,20 @@ public static partial class DisplayLink
         _onLost = onLost;
         if (!OperatingSystem.IsLinux() || _handler is not null) return;
         _handler = OnIoError;
+        if (!Install(XSetIOErrorHandler, _handler)) _handler = null;
+    }
+
+    /// <summary>Hands a handler (kept alive in a static field by the caller) to the X library; false without one.</summary>
+    private static bool Install(Func<IntPtr, IntPtr> set, Delegate handler)
+    {
         try
         {
-            XSetIOErrorHandler(Marshal.GetFunctionPointerForDelegate(_handler));
+            set(Marshal.GetFunctionPointerForDelegate(handler));
+            return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            _handler = null;
+            return false;
         }
     }
 
@@ -83,14 +90,7 @@ public static partial class DisplayLink
     {
         if (!OperatingSystem.IsLinux() || _errorHandler is not null) return;
         _errorHandler = OnError;
-        try
-        {
-            XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(_errorHandler));
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _errorHandler = null;
-        }
+        if (!Install(XSetErrorHandler, _errorHandler)) _errorHandler = null;
     }
 
     private static int OnError(IntPtr display, IntPtr errorEvent)
