@@ -313,7 +313,14 @@ public static class Launcher
             Console.Error.WriteLine($"laneshift: {what} while starting; nothing was changed yet, quitting");
             return 0;
         }
-        Quietly(store.Save);
+        // The main thread is stuck or far behind; should it still be finishing a frame, a save that
+        // met its writes is simply tried again.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Quietly(store.Save);
+            if (store.PendingCount == 0) break;
+            Thread.Sleep(200);
+        }
         Console.Error.WriteLine($"laneshift: {what} and the game did not stop within {grace.TotalSeconds:0} s; {SavedOrWhyNot(store)}, quitting");
         return 0;
     }

@@ -188,6 +188,67 @@ public sealed class GameExitTests : IDisposable
     }
 
     [WindowFact]
+    public void A_disk_that_fills_during_a_run_costs_no_exception_and_the_terminal_says_the_coins_were_not_saved()
+    {
+        Display.Require();
+        Directory.CreateDirectory(Data);
+        // A small disk of the test's own (root only); elsewhere the fault-injecting log tests stand for it.
+        if (!Mount($"-t tmpfs -o size=3m tmpfs {Data}"))
+        {
+            _output.WriteLine("skipped: cannot mount a small tmpfs here");
+            return;
+        }
+        try
+        {
+            using var game = StartWeaving();
+            var filler = Path.Combine(Data, "filler");
+            try
+            {
+                using var fill = new FileStream(filler, FileMode.Create);
+                var block = new byte[64 * 1024];
+                while (true) fill.Write(block);
+            }
+            catch (IOException)
+            {
+                // The disk is full.
+            }
+            PlayUnsavedPasses(game, Db);
+
+            game.Signal(SigTerm);
+            int status = game.WaitForExit(TimeSpan.FromSeconds(30));
+
+            _output.WriteLine(game.Errors);
+            Assert.Equal(0, status);
+            Assert.Contains("laneshift: SIGTERM received; progress could not be saved (", game.Errors);
+            Assert.DoesNotContain("Unhandled exception", game.Errors);
+            File.Delete(filler);
+            var log = Directory.GetFiles(Path.Combine(Data, "logs")).Single();
+            Assert.All(File.ReadAllLines(log), line => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} ", line));
+        }
+        finally
+        {
+            Assert.True(Mount($"-l {Data}", "umount"), $"could not unmount {Data}");
+        }
+    }
+
+    /// <summary>Runs mount (or umount) as the test; false when the system will not.</summary>
+    private static bool Mount(string arguments, string command = "mount")
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var start = new ProcessStartInfo(command, arguments) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        try
+        {
+            using var process = Process.Start(start)!;
+            process.WaitForExit(20_000);
+            return process.HasExited && process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [WindowFact]
     public void Killed_at_random_moments_20_times_the_store_stays_readable_with_every_value_saved_before_the_kill()
     {
         Display.Require();
