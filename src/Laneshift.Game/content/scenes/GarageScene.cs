@@ -17,8 +17,8 @@ namespace Laneshift.Game.Content;
 /// </summary>
 public static class GarageScene
 {
-    /// <summary>Turn of the shown car, degrees per pixel of drag per second.</summary>
-    public const float TurnSpeed = 25f;
+    /// <summary>Turn of the shown car, degrees per pixel of drag: a drag across half a 1280-wide window turns it about half round.</summary>
+    public const float TurnSpeed = 0.3f;
 
     private static readonly Vector2 CellSize = new(150f, 150f);
     private static readonly Vector2 CellSpacing = new(18f, 18f);
@@ -57,7 +57,7 @@ public static class GarageScene
 
     // ---------- the showroom ----------
 
-    /// <summary>Camera, light, the turntable and the parent of the display models (which the drag turns).</summary>
+    /// <summary>Camera, light, the turntable and the parent of the display models (which a drag spins on the turntable).</summary>
     private static SceneObject BuildShowroom()
     {
         RenderSettings.BackgroundColor = Rgba.FromHex("#1A2440");
@@ -90,23 +90,26 @@ public static class GarageScene
         showroom.Transform.LocalScale = new Vector3(1f / 3f, 1f / 3f, 1f / 3f);
         showroom.Transform.Position = new Vector3(1f, 0.13f - 0.1f, 2f);
         var parent = new SceneObject("Car Parent", showroom.Transform);
-        var turn = parent.AddComponent(new SelectionCarInput { actions = DragActions(), _speed = TurnSpeed });
-        _ = turn;
+        // The drag spins the car parent, whose pivot is the turntable's centre, about the vertical only;
+        // a press that lands on a button or panel turns nothing.
+        parent.AddComponent(new Rotatable { pressed = PressAction(), axis = DragAction(), speed = TurnSpeed });
         return parent;
     }
 
-    /// <summary>"Left Click" (left mouse button or a touch) and "Mouse Look" (mouse or touch movement).</summary>
-    private static ActionAsset DragActions()
+    /// <summary>The press that starts a turn: the left mouse button or a touch.</summary>
+    private static InputAction PressAction()
     {
-        var asset = new ActionAsset("Garage Controls");
-        var map = asset.AddMap("Garage");
-        var press = map.AddAction("Left Click", ActionType.Button);
-        press.AddBinding("<Mouse>/leftButton");
+        var press = new InputAction("Turn Press", ActionType.Button, "<Mouse>/leftButton");
         press.AddBinding("<Touchscreen>/press");
-        var look = map.AddAction("Mouse Look", ActionType.Value, "Vector2");
-        look.AddBinding("<Mouse>/delta");
-        look.AddBinding("<Touchscreen>/delta");
-        return asset;
+        return press;
+    }
+
+    /// <summary>The pointer's movement this frame (mouse or touch); every change is passed on, so a pointer at rest reads zero.</summary>
+    private static InputAction DragAction()
+    {
+        var drag = new InputAction("Turn Drag", ActionType.PassThrough, "<Mouse>/delta", expectedControlType: "Vector2");
+        drag.AddBinding("<Touchscreen>/delta");
+        return drag;
     }
 
     // ---------- the bar at the top, paging ----------
