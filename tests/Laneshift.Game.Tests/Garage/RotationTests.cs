@@ -151,6 +151,15 @@ public class RotationTests
         g.Host.Frame();
     }
 
+    /// <summary>Seven frames in which the car must not turn (fewer than a stale turn would take to come full circle); the rotation it held.</summary>
+    private static Quaternion HoldsStill(GameFixture g, Transform parent)
+    {
+        var before = parent.Rotation;
+        g.Host.StepFrames(7);
+        Assert.Equal(0f, Turns.DegreesAbout(before, parent.Rotation, Vector3.UnitY), 3);
+        return before;
+    }
+
     [Theory]
     [InlineData(100f, -30f)]
     [InlineData(-50f, 15f)]
@@ -173,9 +182,7 @@ public class RotationTests
         g.Host.Frame();
         g.Input.MoveMouse(X + 40f, Y);
         g.Host.Frame();
-        var moved = parent.Rotation;
-        g.Host.StepFrames(7);
-        Assert.Equal(0f, Turns.DegreesAbout(moved, parent.Rotation, Vector3.UnitY), 3);
+        var moved = HoldsStill(g, parent);
         g.Input.MouseUp();
         g.Host.Frame();
         g.Input.MoveMouse(X + 200f, Y);
@@ -223,18 +230,14 @@ public class RotationTests
         g.Host.Frame();
         g.Input.MoveMouse(panel.X, panel.Y);
         g.Host.Frame();
-        var over = parent.Rotation;
-        g.Host.StepFrames(7);
-        Assert.Equal(0f, Turns.DegreesAbout(over, parent.Rotation, Vector3.UnitY), 3);
+        HoldsStill(g, parent);
         g.Input.MouseUp();
         g.Host.Frame();
         // Back over the car and pressed again without moving: nothing turns.
         g.Input.MoveMouse(X, Y);
         g.Host.Frame();
-        var rest = parent.Rotation;
         g.Input.MouseDown();
-        g.Host.StepFrames(7);
-        Assert.Equal(0f, Turns.DegreesAbout(rest, parent.Rotation, Vector3.UnitY), 3);
+        HoldsStill(g, parent);
     }
 
     [Fact]
