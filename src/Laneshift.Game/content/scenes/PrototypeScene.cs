@@ -1,6 +1,8 @@
 using System.Numerics;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
+using Laneshift.Game.Hud;
+using Laneshift.Game.Prototypes;
 
 namespace Laneshift.Game.Content;
 
@@ -16,7 +18,10 @@ public sealed record PrototypeScene(string Name, string Title, string Controls, 
     private void Build(LoadedScene scene)
     {
         BuildObjects(scene);
-        AddCaption(Title, Controls);
+        var caption = AddCaption(Title, Controls);
+        // A scene with the run's HUD has its exit popup on the back key; the others have no menu to go back to.
+        if (SceneObject.FindFirst<UiController_PlayArea>(includeInactive: true) is null)
+            caption.SceneObject.AddComponent<CloseOnBackKey>();
     }
 
     /// <summary>
