@@ -1,7 +1,6 @@
 using System.Numerics;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
-using Laneshift.Game.Hud;
 using Laneshift.Game.Prototypes;
 
 namespace Laneshift.Game.Content;
@@ -18,10 +17,7 @@ public sealed record PrototypeScene(string Name, string Title, string Controls, 
     private void Build(LoadedScene scene)
     {
         BuildObjects(scene);
-        var caption = AddCaption(Title, Controls);
-        // A scene with the run's HUD has its exit popup on the back key; the others have no menu to go back to.
-        if (SceneObject.FindFirst<UiController_PlayArea>(includeInactive: true) is null)
-            caption.SceneObject.AddComponent<CloseOnBackKey>();
+        AddCaption(Title, Controls).SceneObject.AddComponent<CloseOnBackKey>();
     }
 
     /// <summary>
