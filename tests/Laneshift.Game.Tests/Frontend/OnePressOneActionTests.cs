@@ -17,11 +17,11 @@ public sealed class OnePressOneActionTests
 {
     private static Vector2 CentreOf(string name) => UiQuery.ScreenCenterOf(UiQuery.Require(name));
 
-    /// <summary>Two clicks at one point, 33 ms apart: well within any desktop's double-click time.</summary>
+    /// <summary>Two clicks at one point, the second going down 133 ms after the first: well within any desktop's double-click time.</summary>
     private static void DoubleClick(GameFixture game, Vector2 at)
     {
         game.Input.Click(at.X, at.Y);
-        game.Host.StepFrames(2);
+        game.Host.StepFrames(8);
         game.Input.Click(at.X, at.Y);
         game.Host.StepFrames(2);
     }

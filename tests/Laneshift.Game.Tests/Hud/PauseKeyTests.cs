@@ -87,14 +87,20 @@ public sealed class PauseKeyTests
         Assert.True(run.Car.DistanceCovered > covered, $"{run.Car.DistanceCovered} m after resuming at {covered} m");
     }
 
-    [Fact]
-    public void Losing_the_focus_after_a_crash_opens_no_pause_popup()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Losing_the_focus_while_the_pause_button_is_blocked_opens_no_pause_popup_and_clicks_nothing(bool crashed)
     {
-        using var run = Driving();
-        run.Host.Invoke(() => run.EndRun(0));
+        // Crashed: the game-over popup is up. Not crashed: the first run's first seconds, before its intro.
+        using var run = new GameFixture(SceneIndex.CityDriving, firstRun: !crashed, settings: new() { ["network"] = "off" });
+        if (crashed) run.Host.Invoke(() => run.EndRun(0));
+        run.Host.StepFrames(2);
+        int clicks = run.Audio.sfsSource!.OneShotsPlayed;
         run.Input.SetWindowFocused(false);
-        run.Host.StepFrames(10);
+        run.Host.StepFrames(30);
         Assert.False(run.PausePopup.ActiveSelf);
-        Assert.True(run.Hud.gameOver!.ActiveSelf);
+        Assert.Equal(crashed, run.Hud.gameOver!.ActiveSelf);
+        Assert.Equal(clicks, run.Audio.sfsSource.OneShotsPlayed);
     }
 }
