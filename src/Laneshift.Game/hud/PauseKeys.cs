@@ -20,15 +20,18 @@ public sealed class PauseKeys : Component
     protected override void OnFrame()
     {
         var devices = InputDevices.Current;
-        var top = UiEventSystem.Current?.TopScope;
         if (devices.WasPressed(Key.P) || devices.WasPressed(Key.Pause))
         {
+            var top = TopPopup;
             if (pausePopup != null && ReferenceEquals(top, pausePopup)) pausePopup.CancelButton?.Click();
             else if (top is null) pauseBtn?.Click();
             return;
         }
         // Unattended: a run that is driving (no popup, not blocked, time running) waits for the player.
-        if (!devices.WindowFocused && top is null && GameTime.Scale > 0f && hud != null && !hud.isGameoverUI)
+        if (!devices.WindowFocused && GameTime.Scale > 0f && hud != null && !hud.isGameoverUI && TopPopup is null)
             pauseBtn?.Click();
     }
+
+    /// <summary>The popup that has the keyboard, if any (the run's screen itself has none).</summary>
+    private static UiFocusScope? TopPopup => UiEventSystem.Current?.TopScope;
 }
