@@ -5,11 +5,11 @@ namespace Laneshift.Engine.Diagnostics;
 /// <summary>Development-only lines and rays; drawn by the window when enabled, ignored otherwise.</summary>
 public static class DebugDraw
 {
-    public static bool Enabled { get; set; }
+    public static bool Enabled { get => Hosting.HostState.Current.DebugDrawEnabled; set => Hosting.HostState.Current.DebugDrawEnabled = value; }
 
     internal readonly record struct Line(Vector3 From, Vector3 To, Vector4 Color);
 
-    private static readonly List<Line> Lines = new();
+    private static List<Line> Lines => Hosting.HostState.Current.DebugLines;
 
     internal static List<Line> Pending => Lines;
 

@@ -91,7 +91,7 @@ public sealed class InputDevices
     private InputState _current = new();
     private InputState _previous = new();
 
-    public static InputDevices Current { get; internal set; } = new();
+    public static InputDevices Current => Hosting.HostState.Current.Devices;
 
     private bool _sampledOnce;
 

@@ -6,23 +6,13 @@ namespace Laneshift.Engine.Rendering;
 /// </summary>
 internal static class RenderRegistry
 {
-    internal static readonly SlotList<MeshRenderer> Renderers = new();
-    internal static readonly SlotList<DecalProjector> Decals = new();
-    internal static readonly SlotList<ParticleBurst> Bursts = new();
+    internal static SlotList<MeshRenderer> Renderers => Hosting.HostState.Current.Renderers;
+    internal static SlotList<DecalProjector> Decals => Hosting.HostState.Current.Decals;
+    internal static SlotList<ParticleBurst> Bursts => Hosting.HostState.Current.Bursts;
 
     /// <summary>In the order they were enabled (the first one can be the main camera).</summary>
-    internal static readonly List<Camera> Cameras = new();
-    internal static readonly List<DirectionalLight> Lights = new();
-
-    /// <summary>Forgets every component (a new host starts with none, whatever an earlier one left behind).</summary>
-    internal static void Clear()
-    {
-        Renderers.Clear();
-        Decals.Clear();
-        Bursts.Clear();
-        Cameras.Clear();
-        Lights.Clear();
-    }
+    internal static List<Camera> Cameras => Hosting.HostState.Current.Cameras;
+    internal static List<DirectionalLight> Lights => Hosting.HostState.Current.Lights;
 }
 
 /// <summary>An unordered list with constant-time removal; each item remembers its slot.</summary>

@@ -212,8 +212,8 @@ public sealed partial class CarController
         _payouts.Clear();
     }
 
-    private static string? _counText;
-    private static int _counTextOf = int.MinValue;
+    private static ref string? _counText => ref GameState.Current.counText;
+    private static ref int _counTextOf => ref GameState.Current.counTextOf;
 
     private static string CounText
     {
