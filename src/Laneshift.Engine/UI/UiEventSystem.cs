@@ -17,9 +17,9 @@ namespace Laneshift.Engine.UI;
 /// <para>
 /// One press, one action: a press that the player made on what was up before the topmost scope
 /// changed (a popup opened or closed, a scene loaded) goes nowhere, and so does a repeat of the
-/// press that changed it within <see cref="DoubleClickMs"/> (the second half of a double-click,
-/// a hammered Enter: pointer after pointer, Enter or Space after Enter or Space), each such
-/// repeat keeping the quiet going. A button that is not shown (off
+/// press that changed it within <see cref="DoubleClickMs"/> (the second half of a double-click:
+/// a pointer press within <see cref="DoubleClickPixels"/> of it; a hammered Enter: Enter or Space
+/// after Enter or Space), each such repeat keeping the quiet going. A button that is not shown (off
 /// the window, under another widget, or not faded in) can be neither pressed nor focused.
 /// </para>
 /// </summary>
@@ -29,6 +29,9 @@ public sealed class UiEventSystem : EngineSystem
 
     /// <summary>Presses closer together than this, in real milliseconds, are one action (a desktop's double-click time).</summary>
     public const double DoubleClickMs = 500;
+
+    /// <summary>How far apart, in pixels, two pointer presses may be and still make a double-click.</summary>
+    public const float DoubleClickPixels = 24f;
 
     /// <summary>A button drawn at less than this share of its strength (a group fading it in) is not shown yet.</summary>
     private const float ShownAlpha = 0.95f;
@@ -53,6 +56,8 @@ public sealed class UiEventSystem : EngineSystem
     private bool _sceneChanged = true;
     private double _lastPressMs = double.NegativeInfinity;
     private PressKind _lastPress;
+    private Vector2 _lastPressPoint;
+    private Vector2 _quietPoint;
     private double _quietUntilMs = double.NegativeInfinity;
     private PressKind _quietKind;
     private bool _stale;
@@ -277,12 +282,18 @@ public sealed class UiEventSystem : EngineSystem
         }
     }
 
-    private bool Takes(PressKind kind) => !_stale && (kind != _quietKind || NowMs >= _quietUntilMs);
+    private bool Takes(PressKind kind, Vector2 point = default) => !_stale && !IsRepeat(kind, point);
+
+    /// <summary>A press of the kind (and, for the pointer, near the place) of the one that changed the layer, within the quiet.</summary>
+    private bool IsRepeat(PressKind kind, Vector2 point) =>
+        kind == _quietKind && NowMs < _quietUntilMs &&
+        (kind != PressKind.Pointer || Vector2.DistanceSquared(point, _quietPoint) <= DoubleClickPixels * DoubleClickPixels);
 
     /// <summary>A press that goes nowhere; a repeat within a double-click's time of it goes nowhere too.</summary>
-    private void Refuse(PressKind kind)
+    private void Refuse(PressKind kind, Vector2 point = default)
     {
         if (kind != _quietKind) return;
+        if (kind == PressKind.Pointer && NowMs >= _quietUntilMs) _quietPoint = point;
         _quietUntilMs = Math.Max(_quietUntilMs, NowMs + DoubleClickMs);
     }
 
@@ -296,13 +307,23 @@ public sealed class UiEventSystem : EngineSystem
             _quietKind = _lastPress;
             _quietUntilMs = until;
         }
+        _quietPoint = _lastPressPoint;
     }
 
     /// <summary>Notes the kind and time of this frame's press, if there was one.</summary>
     private void NotePress(InputDevices devices)
     {
         var kind = PressKind.None;
-        if (devices.WasPressed(MouseButton.Left) || AnyTouchBegan(devices)) kind = PressKind.Pointer;
+        if (devices.WasPressed(MouseButton.Left))
+        {
+            kind = PressKind.Pointer;
+            _lastPressPoint = devices.MousePosition;
+        }
+        else if (TouchBegan(devices, out var touch))
+        {
+            kind = PressKind.Pointer;
+            _lastPressPoint = touch;
+        }
         else if (devices.WasPressed(Key.Enter) || devices.WasPressed(Key.Space)) kind = PressKind.Confirm;
         else
         {
@@ -314,10 +335,16 @@ public sealed class UiEventSystem : EngineSystem
         _lastPressMs = NowMs;
     }
 
-    private static bool AnyTouchBegan(InputDevices devices)
+    private static bool TouchBegan(InputDevices devices, out Vector2 at)
     {
         for (int i = 0; i < devices.TouchCount; i++)
-            if (devices.GetTouch(i).Phase == TouchPhase.Began) return true;
+        {
+            var touch = devices.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            at = touch.Position;
+            return true;
+        }
+        at = default;
         return false;
     }
 
@@ -402,9 +429,9 @@ public sealed class UiEventSystem : EngineSystem
     {
         var b = ButtonAt(point);
         if (b is null) return null;
-        if (!Takes(PressKind.Pointer))
+        if (!Takes(PressKind.Pointer, point))
         {
-            Refuse(PressKind.Pointer);
+            Refuse(PressKind.Pointer, point);
             return null;
         }
         if (!b.CanClick || !FadedIn(b)) return null;

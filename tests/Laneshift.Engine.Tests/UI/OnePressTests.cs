@@ -27,6 +27,7 @@ public class OnePressTests
             var popupRect = UiScene.Rect("popup", canvas.Transform, new Vector2(1920, 1080), Vector2.Zero);
             Popup = popupRect.SceneObject;
             Ok = UiScene.Button("ok", Popup.Transform, Size, Vector2.Zero, Clicks);
+            UiScene.Button("far", Popup.Transform, Size, new Vector2(0, -300), Clicks);
             var keys = Popup.AddComponent<UiFocusScope>();
             keys.DefaultButton = keys.CancelButton = Ok;
             Open.OnClick.AddListener(() => Popup.SetActive(true));
@@ -60,6 +61,27 @@ public class OnePressTests
         host.Input.Click(Centre.X, Centre.Y);
         host.StepFrames(2);
         Assert.Equal(new[] { "open", "ok", "open" }, s.Clicks);
+    }
+
+    [Fact]
+    public void A_quick_click_elsewhere_after_a_popup_opens_is_not_a_double_click()
+    {
+        var s = new Stack();
+        using var host = s.Start();
+        host.Input!.Click(Centre.X, Centre.Y);
+        host.StepFrames(8);
+        var far = UiQuery.ScreenCenterOf(UiQuery.Require("far"));
+        host.Input.Click(far.X, far.Y);
+        host.StepFrames(2);
+        Assert.Equal(new[] { "open", "far" }, s.Clicks);
+
+        // A few pixels off the first press is still its double-click.
+        host.StepSeconds(0.6f);
+        host.Input.Click(Centre.X, Centre.Y + 10);
+        host.StepFrames(2);
+        host.Input.Click(Centre.X + 12, Centre.Y);
+        host.StepFrames(2);
+        Assert.Equal(new[] { "open", "far", "ok" }, s.Clicks);
     }
 
     [Fact]
