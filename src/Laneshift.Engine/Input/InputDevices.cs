@@ -27,7 +27,8 @@ public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta
 /// <summary>The state of every device at one frame.</summary>
 public sealed class InputState
 {
-    internal const int MaxTouches = 10;
+    /// <summary>How many touches one frame keeps; a backend samples at most this many.</summary>
+    public const int MaxTouches = 10;
 
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public readonly bool[] MouseButtons = new bool[3];
