@@ -1,3 +1,4 @@
+using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Content;
 using Laneshift.Game.Frontend;
@@ -5,12 +6,57 @@ using Xunit.Abstractions;
 
 namespace Laneshift.Game.Tests.Window;
 
-/// <summary>The focus ring in a real window: drawn round its button, and under the message that comes up over it.</summary>
-public class FocusRingWindowTests
+/// <summary>
+/// The menus in a real window with the X server's own mouse: a double-click confirms once, and the
+/// focus ring is drawn round its button and under the message that comes up over it.
+/// </summary>
+public class MenuInputWindowTests
 {
     private readonly ITestOutputHelper _output;
 
-    public FocusRingWindowTests(ITestOutputHelper output) => _output = output;
+    public MenuInputWindowTests(ITestOutputHelper output) => _output = output;
+
+    [WindowFact]
+    public void A_real_double_click_on_buy_buys_the_snow_once_and_stays_on_the_theme_screen()
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(SceneIndex.ThemeScreen, store =>
+        {
+            store.SetInt("coin", 5000);
+            store.SetInt("desertlock", 1); // the desert card under BUY starts a run
+        });
+        using var input = new XServerInput();
+        run.Host.StepFrames(5);
+        Press(run, input, "SnowLockButton");
+        Assert.True(run.Host.RunUntil(() => SceneObject.Find("BuyPopup") is not null, 60));
+        run.Host.StepSeconds(0.7f);
+
+        var at = run.ScreenToRoot(Engine.Testing.UiQuery.ScreenCenterOf(Engine.Testing.UiQuery.Require("BuyConfirmButton")));
+        input.MoveTo(at.X, at.Y);
+        run.Host.StepFrames(3);
+        for (int click = 0; click < 2; click++)
+        {
+            input.Button(1, down: true);
+            run.Host.StepFrames(2);
+            input.Button(1, down: false);
+            run.Host.StepFrames(3);
+        }
+        run.Host.StepSeconds(1f);
+        Assert.Equal(SceneIndex.ThemeScreen, run.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(5000 - ThemeScreen.SnowPrice, run.Host.Prefs.GetInt("coin"));
+        Assert.Equal(1, run.Host.Prefs.GetInt("snowlock"));
+    }
+
+    private static void Press(WindowScenario run, XServerInput input, string name)
+    {
+        var at = run.ScreenToRoot(Engine.Testing.UiQuery.ScreenCenterOf(Engine.Testing.UiQuery.Require(name)));
+        input.MoveTo(at.X, at.Y);
+        run.Host.StepFrames(3);
+        input.Button(1, down: true);
+        run.Host.StepFrames(2);
+        input.Button(1, down: false);
+        run.Host.StepFrames(3);
+    }
 
     [WindowFact]
     public void The_ring_of_a_theme_card_shows_round_it_and_not_through_the_message_over_it()
