@@ -151,6 +151,7 @@ public sealed class RaylibPlatform : IPlatform
             if (key != Key.None) state.KeyPresses[(int)key]++;
         }
 
+        state.WindowFocused = Raylib_cs.Raylib.IsWindowFocused();
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         state.MousePosition = mouse;
         ReadMouseButtons(state);

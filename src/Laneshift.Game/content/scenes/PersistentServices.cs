@@ -60,7 +60,8 @@ public static class PersistentServices
             manager.pauseResumePop(popup);
             manager.NextSceneRedirect(SceneIndex.FrontEnd);
         });
-        popup.AddComponent<UiFocusScope>().DefaultButton = resume.Button;
+        var keys = popup.AddComponent<UiFocusScope>();
+        keys.DefaultButton = keys.CancelButton = resume.Button;
         popup.SetActive(false);
         return manager;
     }
