@@ -124,11 +124,11 @@ public sealed class ParticleBurst : Component, ISlotted
 
     protected override void OnEnabled()
     {
-        RenderRegistry.Bursts.Add(this);
+        RenderRegistry.LiveBursts.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisabled() => RenderRegistry.Bursts.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.LiveBursts.Remove(this);
 
     protected override void OnFrame() => Simulate(GameTime.Delta);
 

@@ -1,14 +1,25 @@
 namespace Laneshift.Engine.Rendering;
 
 /// <summary>
-/// The live drawing components of the running world, kept up to date as they are enabled and
-/// disabled, so the window draws without searching the scene. Main thread only.
+/// The live drawing components of the current host's world, kept up to date as they are enabled
+/// and disabled, so the window draws without searching the scene. This is the face a window
+/// backend draws from: it reads the lists on the main thread while it draws (index them with a
+/// for loop; the order is none in particular); only the components themselves add and remove.
 /// </summary>
-internal static class RenderRegistry
+public static class RenderRegistry
 {
-    internal static SlotList<MeshRenderer> Renderers => Hosting.HostState.Current.Renderers;
-    internal static SlotList<DecalProjector> Decals => Hosting.HostState.Current.Decals;
-    internal static SlotList<ParticleBurst> Bursts => Hosting.HostState.Current.Bursts;
+    /// <summary>Every enabled mesh renderer.</summary>
+    public static IReadOnlyList<MeshRenderer> Renderers => LiveRenderers;
+
+    /// <summary>Every enabled decal projector.</summary>
+    public static IReadOnlyList<DecalProjector> Decals => LiveDecals;
+
+    /// <summary>Every enabled particle burst.</summary>
+    public static IReadOnlyList<ParticleBurst> Bursts => LiveBursts;
+
+    internal static SlotList<MeshRenderer> LiveRenderers => Hosting.HostState.Current.Renderers;
+    internal static SlotList<DecalProjector> LiveDecals => Hosting.HostState.Current.Decals;
+    internal static SlotList<ParticleBurst> LiveBursts => Hosting.HostState.Current.Bursts;
 
     /// <summary>In the order they were enabled (the first one can be the main camera).</summary>
     internal static List<Camera> Cameras => Hosting.HostState.Current.Cameras;
@@ -16,7 +27,7 @@ internal static class RenderRegistry
 }
 
 /// <summary>An unordered list with constant-time removal; each item remembers its slot.</summary>
-internal sealed class SlotList<T> where T : class, ISlotted
+internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
 {
     private T[] _items = new T[64];
 
@@ -52,6 +63,13 @@ internal sealed class SlotList<T> where T : class, ISlotted
         _items[Count] = null!;
         item.Slot = -1;
     }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return _items[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 internal interface ISlotted
