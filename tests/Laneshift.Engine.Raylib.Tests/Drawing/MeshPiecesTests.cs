@@ -4,7 +4,6 @@ using Laneshift.Engine.Rendering;
 
 namespace Laneshift.Engine.Raylib.Tests.Drawing;
 
-[Collection(SharedResources.Display)]
 public class MeshPiecesTests
 {
     /// <summary>A strip of separate triangles, <paramref name="triangles"/> of them, three fresh vertices each.</summary>

@@ -70,91 +70,75 @@ public class GarageWindowTests
     public void After_browsing_and_dragging_the_car_stands_on_the_turntable_inside_its_upright_outline()
     {
         Display.Require();
-        var snapshot = new CatalogSnapshot(CarCatalog.Shared);
-        try
+        using var scenario = WindowScenario.Start(SceneIndex.Garage);
+        using var input = new XServerInput();
+        var host = scenario.Host;
+        host.StepFrames(20);
+        var garage = SceneObject.FindFirst<Carselection>()!;
+
+        // Next, Next, Prev with the hand moving while the button is down, as a real press does.
+        foreach (var arrow in new[] { "NextButton", "NextButton", "PrevButton" })
         {
-            using var scenario = WindowScenario.Start(SceneIndex.Garage);
-            using var input = new XServerInput();
-            var host = scenario.Host;
+            var at = UiQuery.ScreenCenterOf(UiQuery.Require(arrow));
+            Press(scenario, input, at, at + new Vector2(14f, -18f));
             host.StepFrames(20);
-            var garage = SceneObject.FindFirst<Carselection>()!;
-
-            // Next, Next, Prev with the hand moving while the button is down, as a real press does.
-            foreach (var arrow in new[] { "NextButton", "NextButton", "PrevButton" })
-            {
-                var at = UiQuery.ScreenCenterOf(UiQuery.Require(arrow));
-                Press(scenario, input, at, at + new Vector2(14f, -18f));
-                host.StepFrames(20);
-            }
-            Assert.Equal(1, garage.currentIndex);
-            // A drag over the car, across and upward, and one back down.
-            var car = UiQuery.ScreenCenterOf(UiQuery.Require("PrevButton")) + new Vector2(260f, 60f);
-            Press(scenario, input, car, car + new Vector2(180f, -120f));
-            Press(scenario, input, car + new Vector2(100f, -100f), car + new Vector2(-60f, 90f));
-            host.StepFrames(10);
-
-            var model = Carselection.currentCarObj[garage.currentIndex];
-            var png = PngImage.Read(Keep(scenario.Screenshot("garage-turned"), "garage-turned"));
-
-            // The car's paint in the picture lies inside the screen outline of the car standing upright, and none
-            // of it below the turntable's near rim (a car tipped through the floor shows there).
-            var outline = UprightOutlineOf(model, model.Transform.Parent!.Position, margin: 6);
-            float rim = Camera.Main!.WorldToScreenPoint(new Vector3(0f, 0f, 3.75f)).Y;
-            int inside = 0, outside = 0, belowRim = 0;
-            for (int y = 0; y < png.Height; y++)
-            for (int x = 0; x < png.Width * 6 / 10; x++)
-            {
-                if (!IsPaint(png[x, y])) continue;
-                if (outline.Contains(x, y)) inside++;
-                else outside++;
-                if (y > rim) belowRim++;
-            }
-            _output.WriteLine($"outline {outline}, rim at y {rim}: paint {inside} inside, {outside} outside, {belowRim} below the rim");
-            Assert.True(inside > 400, $"only {inside} pixels of the car's paint inside its outline {outline}");
-            Assert.True(outside < 20, $"{outside} pixels of paint outside the car's upright outline {outline}");
-            Assert.Equal(0, belowRim);
-            Assert.True(Vector3.Dot(model.Transform.Up, Vector3.UnitY) > 0.9999f, $"the car's up is {model.Transform.Up}");
         }
-        finally
+        Assert.Equal(1, garage.currentIndex);
+        // A drag over the car, across and upward, and one back down.
+        var car = UiQuery.ScreenCenterOf(UiQuery.Require("PrevButton")) + new Vector2(260f, 60f);
+        Press(scenario, input, car, car + new Vector2(180f, -120f));
+        Press(scenario, input, car + new Vector2(100f, -100f), car + new Vector2(-60f, 90f));
+        host.StepFrames(10);
+
+        var model = Carselection.currentCarObj[garage.currentIndex];
+        var png = PngImage.Read(Keep(scenario.Screenshot("garage-turned"), "garage-turned"));
+
+        // The car's paint in the picture lies inside the screen outline of the car standing upright, and none
+        // of it below the turntable's near rim (a car tipped through the floor shows there).
+        var outline = UprightOutlineOf(model, model.Transform.Parent!.Position, margin: 6);
+        float rim = Camera.Main!.WorldToScreenPoint(new Vector3(0f, 0f, 3.75f)).Y;
+        int inside = 0, outside = 0, belowRim = 0;
+        for (int y = 0; y < png.Height; y++)
+        for (int x = 0; x < png.Width * 6 / 10; x++)
         {
-            snapshot.Restore();
+            if (!IsPaint(png[x, y])) continue;
+            if (outline.Contains(x, y)) inside++;
+            else outside++;
+            if (y > rim) belowRim++;
         }
+        _output.WriteLine($"outline {outline}, rim at y {rim}: paint {inside} inside, {outside} outside, {belowRim} below the rim");
+        Assert.True(inside > 400, $"only {inside} pixels of the car's paint inside its outline {outline}");
+        Assert.True(outside < 20, $"{outside} pixels of paint outside the car's upright outline {outline}");
+        Assert.Equal(0, belowRim);
+        Assert.True(Vector3.Dot(model.Transform.Up, Vector3.UnitY) > 0.9999f, $"the car's up is {model.Transform.Up}");
     }
 
     [WindowFact]
     public void The_pack_lock_hides_the_upgrade_button_whole_and_shows_the_pack_price()
     {
         Display.Require();
-        var snapshot = new CatalogSnapshot(CarCatalog.Shared);
-        try
+        using var scenario = WindowScenario.Start(SceneIndex.Garage);
+        var host = scenario.Host;
+        host.StepFrames(20);
+        host.Invoke(() => UiQuery.FindButton("CUSTOMISETab")!.Click());
+        host.StepFrames(20);
+        var png = PngImage.Read(Keep(scenario.Screenshot("garage-pack"), "garage-pack"));
+        var lockRect = UiQuery.ScreenRectOf(UiQuery.Require("UpgradeLock"));
+        var priceRect = UiQuery.ScreenRectOf(UiQuery.Require("PackPriceAmount"));
+        var lockColour = UiQuery.Require("UpgradeLock").GetComponent<UiImage>()!.Color;
+        // What the lock shows besides its own colour: its padlock, caption and price tag, nothing of the button under it.
+        var content = new[] { "UpgradeLockIcon", "UpgradeLockCaption", "PackPrice" }.Select(n => UiQuery.ScreenRectOf(UiQuery.Require(n))).ToArray();
+        int through = 0, gold = 0;
+        for (int y = (int)lockRect.Y + 12; y < (int)lockRect.Bottom - 12; y++)
+        for (int x = (int)lockRect.X + 12; x < (int)lockRect.Right - 12; x++)
         {
-            using var scenario = WindowScenario.Start(SceneIndex.Garage);
-            var host = scenario.Host;
-            host.StepFrames(20);
-            host.Invoke(() => UiQuery.FindButton("CUSTOMISETab")!.Click());
-            host.StepFrames(20);
-            var png = PngImage.Read(Keep(scenario.Screenshot("garage-pack"), "garage-pack"));
-            var lockRect = UiQuery.ScreenRectOf(UiQuery.Require("UpgradeLock"));
-            var priceRect = UiQuery.ScreenRectOf(UiQuery.Require("PackPriceAmount"));
-            var lockColour = UiQuery.Require("UpgradeLock").GetComponent<UiImage>()!.Color;
-            // What the lock shows besides its own colour: its padlock, caption and price tag, nothing of the button under it.
-            var content = new[] { "UpgradeLockIcon", "UpgradeLockCaption", "PackPrice" }.Select(n => UiQuery.ScreenRectOf(UiQuery.Require(n))).ToArray();
-            int through = 0, gold = 0;
-            for (int y = (int)lockRect.Y + 12; y < (int)lockRect.Bottom - 12; y++)
-            for (int x = (int)lockRect.X + 12; x < (int)lockRect.Right - 12; x++)
-            {
-                var at = new Vector2(x, y);
-                if (priceRect.Contains(at) && PngImage.Near(png[x, y], HudArt.Gold, 60)) gold++;
-                if (!content.Any(r => r.Contains(at)) && !PngImage.Near(png[x, y], lockColour, 12)) through++;
-            }
-            _output.WriteLine($"lock {lockRect}: {through} pixels off its colour, {gold} gold in the price {priceRect}");
-            Assert.Equal(0, through);
-            Assert.True(gold > 60, $"the price on the lock shows {gold} gold pixels");
+            var at = new Vector2(x, y);
+            if (priceRect.Contains(at) && PngImage.Near(png[x, y], HudArt.Gold, 60)) gold++;
+            if (!content.Any(r => r.Contains(at)) && !PngImage.Near(png[x, y], lockColour, 12)) through++;
         }
-        finally
-        {
-            snapshot.Restore();
-        }
+        _output.WriteLine($"lock {lockRect}: {through} pixels off its colour, {gold} gold in the price {priceRect}");
+        Assert.Equal(0, through);
+        Assert.True(gold > 60, $"the price on the lock shows {gold} gold pixels");
     }
 
     /// <summary>The car's paint under the showroom's light: clearly red, not the orange rim or the gold buttons.</summary>
