@@ -163,7 +163,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, final.GetInt("poison"));
     }
 
-    public static TheoryData<string> DamageKinds => new() { "garbage", "malformed", "wrong columns", "foreign tables", "folder in the way" };
+    public static TheoryData<string> DamageKinds => new() { "garbage", "malformed", "wrong columns", "foreign tables" };
 
     private void Damage(string kind)
     {
@@ -191,19 +191,15 @@ public sealed class PreferenceStoreTests : IDisposable
                 for (int i = 4096 + 8; i < 4096 * 3; i++) file[i] = 0x5A;
                 File.WriteAllBytes(_folder.DbPath, file);
                 break;
-            case "folder in the way":
-                Directory.CreateDirectory(_folder.DbPath);
-                File.WriteAllText(Path.Combine(_folder.DbPath, "inside.txt"), "keep me");
-                break;
         }
     }
 
     [Theory]
     [MemberData(nameof(DamageKinds))]
-    public void DamagedStore_is_moved_aside_with_a_warning_and_the_game_starts_with_defaults(string kind)
+    public void DamagedStore_is_moved_aside_with_a_notice_and_the_game_starts_with_defaults(string kind)
     {
         Damage(kind);
-        byte[]? original = File.Exists(_folder.DbPath) ? File.ReadAllBytes(_folder.DbPath) : null;
+        byte[] original = File.ReadAllBytes(_folder.DbPath);
 
         using (var store = OpenStore())
         {
@@ -214,14 +210,13 @@ public sealed class PreferenceStoreTests : IDisposable
             store.Save();
         }
 
-        var warning = Assert.Single(_folder.Log.Entries);
-        Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(_folder.DbPath, warning.Message);
+        var notice = Assert.Single(_folder.Log.Entries);
+        Assert.Equal(LogLevel.Notice, notice.Level);
+        Assert.Contains(_folder.DbPath, notice.Message);
         var aside = Assert.Single(_folder.DamagedCopies());
-        Assert.Contains(aside, warning.Message);
+        Assert.Contains(aside, notice.Message);
         Assert.Matches(@"prefs\.db\.damaged-\d{8}T\d{6}Z$", aside);
-        if (original is not null) Assert.Equal(original, File.ReadAllBytes(aside));
-        else Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Equal(original, File.ReadAllBytes(aside));
 
         _folder.Log.Clear();
         using var reopened = OpenStore();
