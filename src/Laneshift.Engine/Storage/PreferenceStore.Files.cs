@@ -228,9 +228,13 @@ public sealed partial class PreferenceStore
             }
         }
 
-        /// <summary>Whether this process may write the file (root may write any).</summary>
-        public static bool CanWrite(string path) =>
-            !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) || access(Encoding.UTF8.GetBytes(path + "\0"), 2) == 0;
+        /// <summary>Whether this process, with its effective rights, may write the file.</summary>
+        public static bool CanWrite(string path)
+        {
+            if (!OperatingSystem.IsLinux()) return true;
+            const int currentFolder = -100, write = 2, effectiveIds = 0x200;
+            return faccessat(currentFolder, Encoding.UTF8.GetBytes(path + "\0"), write, effectiveIds) == 0;
+        }
 
         /// <summary>
         /// Journal files that a run on a read-only store left read-only would refuse every later save:
@@ -258,7 +262,7 @@ public sealed partial class PreferenceStore
         private static extern int open(byte[] path, int flags);
 
         [DllImport("libc", SetLastError = true)]
-        private static extern int access(byte[] path, int mode);
+        private static extern int faccessat(int dirfd, byte[] path, int mode, int flags);
 
         [DllImport("libc", SetLastError = true)]
         private static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);

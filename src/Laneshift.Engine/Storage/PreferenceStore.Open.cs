@@ -152,7 +152,7 @@ public sealed partial class PreferenceStore
         }
         catch (SqliteException ex)
         {
-            return Refused(path, $"it was damaged and set aside as {aside}, and a fresh file cannot be made ({ex.Message})", reading.Values);
+            return Refused(path, $"it was damaged and set aside as {aside}, and a fresh file cannot be made ({Plain(ex)})", reading.Values);
         }
 
         string kept = reading.Salvaged.Count == 0 ? "starting afresh (nothing in it could be read)" : $"kept the {Describe(reading)} it could still read";
@@ -191,7 +191,7 @@ public sealed partial class PreferenceStore
         catch (SqliteException ex)
         {
             connection.Dispose();
-            return Refused(path, ex.Message, values);
+            return Refused(path, Plain(ex), values);
         }
 
         var store = new PreferenceStore(path, connection, null);
@@ -207,7 +207,7 @@ public sealed partial class PreferenceStore
         catch (SqliteException ex)
         {
             connection.Dispose();
-            return Refused(path, ex.Message, values);
+            return Refused(path, Plain(ex), values);
         }
         return store;
     }
@@ -278,7 +278,7 @@ public sealed partial class PreferenceStore
                 }
                 catch (SqliteException ex) when (IsDamage(ex))
                 {
-                    reading.Damage ??= ex.Message;
+                    reading.Damage ??= Plain(ex);
                 }
             }
             if (reading.Damage is not null)

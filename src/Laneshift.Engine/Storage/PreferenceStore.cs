@@ -144,8 +144,8 @@ public sealed partial class PreferenceStore : IDisposable
     private void SaveFailed(SqliteException ex)
     {
         string why = ex.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED
-            ? $"another program is using the file ({ex.Message})"
-            : ex.Message;
+            ? $"another program is using the file ({Plain(ex)})"
+            : Plain(ex);
         if (_lastSaveFailure != why)
             Log.Notice($"preference store {Path}: saving {_dirty.Count} values failed ({why}); they stay in play and pending, and saving is tried again at the next save");
         _lastSaveFailure = why;
@@ -222,6 +222,16 @@ public sealed partial class PreferenceStore : IDisposable
     {
         if (rc is raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW) return;
         throw Failure(db, rc);
+    }
+
+    /// <summary>SQLite's own words for a failure, without the wrapper's "SQLite Error N: '...'.".</summary>
+    internal static string Plain(SqliteException ex)
+    {
+        string m = ex.Message;
+        int open = m.IndexOf(": '", StringComparison.Ordinal);
+        return m.StartsWith("SQLite Error ", StringComparison.Ordinal) && open > 0 && m.EndsWith("'.", StringComparison.Ordinal)
+            ? m[(open + 3)..^2]
+            : m;
     }
 
     private static SqliteException Failure(sqlite3 db, int rc) =>
