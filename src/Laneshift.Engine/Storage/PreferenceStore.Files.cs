@@ -211,6 +211,21 @@ public sealed partial class PreferenceStore
             }
         }
 
+        /// <summary>The newest <c>&lt;path&gt;.&lt;label&gt;-&lt;time&gt;</c> beside the store, or null.</summary>
+        public static string? LatestBeside(string path, string label)
+        {
+            try
+            {
+                return Directory.GetFiles(System.IO.Path.GetDirectoryName(path)!, System.IO.Path.GetFileName(path) + "." + label + "-*")
+                    .Where(f => !Journals.Any(s => f.EndsWith(s, StringComparison.Ordinal)))
+                    .OrderBy(f => File.GetLastWriteTimeUtc(f)).ThenBy(f => f, StringComparer.Ordinal).LastOrDefault();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
         /// <summary>Copies a file beside the store as <c>&lt;path&gt;.&lt;label&gt;-&lt;time&gt;</c>; null if that failed.</summary>
         public static string? CopyBeside(string source, string path, string label, out string error)
         {

@@ -165,9 +165,40 @@ public sealed partial class PreferenceStore
     {
         var unread = reading.Unread;
         string which = string.Join("; ", unread.Take(3)) + (unread.Count > 3 ? $"; and {unread.Count - 3} more" : "");
+        if (StoreFiles.LatestBeside(path, "unread") is { } earlier && HoldsRows(earlier, reading.UnreadRows))
+        {
+            Log.Warning($"preference store {path}: could not read {which}; those rows are kept as they were in {earlier}");
+            return;
+        }
         string? copy = StoreFiles.CopyBeside(reading.Source, path, "unread", out string error);
         string kept = copy is null ? $"a copy of the store could not be kept ({error})" : $"the store as it was is kept as {copy}";
         Log.Notice($"preference store {path}: could not read {which}; {kept}");
+    }
+
+    /// <summary>Whether a copy holds each of these rows as it is (so a store whose rows stay unread is not copied at every start).</summary>
+    private static bool HoldsRows(string copy, List<RawRow> rows)
+    {
+        try
+        {
+            // As an unchanging file: reading it leaves no journal files beside it.
+            using var connection = new SqliteConnection(ConnectionString(new Uri(copy).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly));
+            connection.Open();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = $"SELECT count(*) FROM {TableName} WHERE key = $key AND type IS $type AND value IS $value;";
+            var key = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
+            var type = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$type" });
+            var value = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            foreach (var row in rows)
+            {
+                (key.Value, type.Value, value.Value) = (row.Key, row.Type ?? (object)DBNull.Value, row.Value);
+                if (cmd.ExecuteScalar() is not (long and > 0)) return false;
+            }
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
     }
 
     private static PreferenceStore OpenForWriting(string path, Dictionary<string, Entry> values)
@@ -243,8 +274,9 @@ public sealed partial class PreferenceStore
     private sealed class Reading
     {
         public readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
-        /// <summary>Rows that could not be read: "'key' (why)".</summary>
+        /// <summary>Rows that could not be read: "'key' (why)", and the rows themselves.</summary>
         public readonly List<string> Unread = [];
+        public readonly List<RawRow> UnreadRows = [];
         /// <summary>Every row that could be read off a damaged copy, as it was.</summary>
         public readonly List<RawRow> Salvaged = [];
         public string? Damage;
@@ -285,6 +317,7 @@ public sealed partial class PreferenceStore
             {
                 reading.Values.Clear();
                 reading.Unread.Clear();
+                reading.UnreadRows.Clear();
                 reading.Salvage(copy, path);
             }
             return reading;
@@ -299,6 +332,7 @@ public sealed partial class PreferenceStore
             }
             Values[row.Key] = Entry.UnreadRow;
             Unread.Add($"'{row.Key}' ({why})");
+            UnreadRows.Add(row);
         }
 
         /// <summary>Every row a damaged copy still gives: a scan from each end stops only at the page that is gone.</summary>

@@ -126,7 +126,10 @@ public sealed partial class PreferenceStore : IDisposable
             began = false;
             _dirty.Clear();
             // Keeps the journal empty between saves, so a journal found at start can only be a save cut short.
+            // It does not wait for readers: with one there, the journal empties at a later save.
+            raw.sqlite3_busy_timeout(db, 0);
             raw.sqlite3_exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+            raw.sqlite3_busy_timeout(db, BusyWaitMs);
             if (_lastSaveFailure is not null)
             {
                 Log.Notice($"preference store {Path}: saving works again; every pending value is saved");
@@ -147,7 +150,9 @@ public sealed partial class PreferenceStore : IDisposable
             ? $"another program is using the file ({Plain(ex)})"
             : Plain(ex);
         if (_lastSaveFailure != why)
-            Log.Notice($"preference store {Path}: saving {_dirty.Count} values failed ({why}); they stay in play and pending, and saving is tried again at the next save");
+            Log.Notice(_dirty.Count == 0
+                ? $"preference store {Path}: it cannot be saved to yet ({why}); saving is tried again at each save"
+                : $"preference store {Path}: saving {_dirty.Count} values failed ({why}); they stay in play and pending, and saving is tried again at the next save");
         _lastSaveFailure = why;
         NotSavingReason = why;
         SaveFailedThisSession = true;

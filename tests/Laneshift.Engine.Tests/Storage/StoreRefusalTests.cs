@@ -203,10 +203,19 @@ public sealed class StoreRefusalTests : IDisposable
             var copy = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.db.unread-*"));
             Assert.Contains(copy, notice.Message);
 
-            // Saves of other keys leave the row as it is; a write of the key itself replaces it.
+            // Saves of other keys leave the row as it is.
             store.SetInt("highScore", 988);
             store.Save();
             Assert.Equal(row, RawValue(_folder.DbPath, "coin"));
+        }
+
+        // The next start finds the row kept already and makes no second copy; a write of the key replaces the row.
+        _folder.Log.Clear();
+        using (var store = OpenStore())
+        {
+            Assert.True(store.HasKey("coin"));
+            var copy = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.db.unread-*"));
+            Assert.Contains(copy, Assert.Single(_folder.Log.Entries).Message);
             store.SetInt("coin", 10);
             store.Save();
             Assert.Equal(row, RawValue(copy, "coin"));
