@@ -57,7 +57,8 @@ public sealed partial class PreferenceStore
         /// <summary>
         /// Copies of the store as found, in a temporary folder: the file alone with a rollback journal
         /// if there is one (its own rows), and, when a write-ahead journal is left over, the file with
-        /// that journal too (what SQLite would replay). Opening a copy changes nothing beside the store.
+        /// that journal too (what SQLite would replay). Journals that are not regular files are left
+        /// out. Opening a copy changes nothing beside the store.
         /// </summary>
         public sealed class Snapshot : IDisposable
         {
@@ -73,18 +74,32 @@ public sealed partial class PreferenceStore
                 ReplayCopy = replay;
             }
 
-            public static Snapshot Take(string path, bool withJournals)
+            /// <summary>Takes the copies in the temporary folder, or beside the store when that has no room.</summary>
+            public static Snapshot Take(string path)
             {
-                string folder = Directory.CreateTempSubdirectory("laneshift-store-").FullName;
+                try
+                {
+                    return Take(path, Directory.CreateTempSubdirectory("laneshift-store-").FullName);
+                }
+                catch (IOException) when (KindOf(path) == Kind.Regular)
+                {
+                    string beside = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, $".laneshift-store-{Environment.ProcessId}");
+                    if (Directory.Exists(beside)) Directory.Delete(beside, recursive: true);
+                    return Take(path, Directory.CreateDirectory(beside).FullName);
+                }
+            }
+
+            private static Snapshot Take(string path, string folder)
+            {
                 try
                 {
                     string own = System.IO.Path.Combine(folder, "own.db");
                     CopyRegular(path, own);
-                    bool rollback = withJournals && KindOf(path + "-journal") == Kind.Regular;
+                    bool rollback = KindOf(path + "-journal") == Kind.Regular;
                     if (rollback) CopyRegular(path + "-journal", own + "-journal");
 
                     string? replay = null;
-                    if (withJournals && KindOf(path + "-wal") == Kind.Regular && new FileInfo(path + "-wal").Length > 0)
+                    if (KindOf(path + "-wal") == Kind.Regular && new FileInfo(path + "-wal").Length > 0)
                     {
                         replay = System.IO.Path.Combine(folder, "replay.db");
                         File.Copy(own, replay);

@@ -60,7 +60,7 @@ public sealed partial class PreferenceStore
             StoreFiles.Snapshot snapshot;
             try
             {
-                snapshot = StoreFiles.Snapshot.Take(path, oddJournal is null);
+                snapshot = StoreFiles.Snapshot.Take(path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -68,8 +68,9 @@ public sealed partial class PreferenceStore
             }
             using (snapshot)
             {
-                var reading = ReadSnapshot(path, snapshot, out bool journalRefused);
-                if (journalRefused) return Refused(path, "its journal is not its own and could not be set aside", reading.Values);
+                var reading = ReadSnapshot(path, snapshot, out string? journalRefused);
+                if (journalRefused is not null) return Refused(path, journalRefused, reading.Values);
+                if (reading.Failure is { } failure) return Refused(path, $"it cannot be read ({failure})", []);
                 if (reading.Damage is { } damage) return Damaged(path, damage, reading);
                 foreach (var pair in reading.Values) values.Add(pair.Key, pair.Value);
                 if (reading.Unread.Count > 0 && oddJournal is null) KeepUnreadCopy(path, reading);
@@ -92,15 +93,16 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>The store's rows as found: with its leftover journal when that is its own, else without it (set aside).</summary>
-    private static Reading ReadSnapshot(string path, StoreFiles.Snapshot snapshot, out bool journalRefused)
+    private static Reading ReadSnapshot(string path, StoreFiles.Snapshot snapshot, out string? journalRefused)
     {
-        journalRefused = false;
+        journalRefused = null;
         var own = Reading.Of(snapshot.OwnCopy, path);
-        if (snapshot.ReplayCopy is null) return own;
+        if (snapshot.ReplayCopy is null || own.Failure is not null) return own;
 
         int commits = StoreFiles.WalCommits(snapshot.ReplayCopy + "-wal");
         if (commits == 0) return own; // SQLite replays nothing from it
         var replayed = Reading.Of(snapshot.ReplayCopy, path);
+        if (replayed.Failure is not null) return replayed;
         string? foreign = replayed switch
         {
             { Damage: { } d } when own.Damage is null => $"replaying it damages the store: {d}",
@@ -117,8 +119,7 @@ public sealed partial class PreferenceStore
         string? aside = StoreFiles.SetJournalAside(path, "-wal", out string error);
         if (aside is null)
         {
-            Log.Warning($"preference store {path}: its journal is not its own ({foreign}) and could not be set aside ({error})");
-            journalRefused = true;
+            journalRefused = $"its journal is not its own ({foreign}) and could not be set aside ({error})";
             return own;
         }
         Log.Notice($"preference store {path}: its journal was not its own ({foreign}); set it aside as {aside} and kept the store's own {Describe(own)}");
@@ -280,6 +281,8 @@ public sealed partial class PreferenceStore
         /// <summary>Every row that could be read off a damaged copy, as it was.</summary>
         public readonly List<RawRow> Salvaged = [];
         public string? Damage;
+        /// <summary>Why the copy could not be looked at, when that was not damage (a full or failing disk): nothing can be judged.</summary>
+        public string? Failure;
         public bool HasTable;
         /// <summary>The copy read (after it was opened, a whole file of its own without a journal).</summary>
         public string Source = "";
@@ -311,6 +314,11 @@ public sealed partial class PreferenceStore
                 catch (SqliteException ex) when (IsDamage(ex))
                 {
                     reading.Damage ??= Plain(ex);
+                }
+                catch (SqliteException ex)
+                {
+                    reading.Failure = Plain(ex);
+                    return reading;
                 }
             }
             if (reading.Damage is not null)

@@ -115,7 +115,7 @@ public sealed partial class PreferenceStore : IDisposable
             Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE;"));
             began = true;
             _update ??= Prepare(db, $"UPDATE {TableName} SET type = ?1, value = ?2 WHERE key = ?3;");
-            _insert ??= Prepare(db, $"INSERT INTO {TableName} (type, value, key) VALUES (?1, ?2, ?3);");
+            _insert ??= Prepare(db, InsertSql(db));
             foreach (var key in _dirty)
             {
                 Write(db, _update, key, _values[key]);
@@ -191,6 +191,37 @@ public sealed partial class PreferenceStore : IDisposable
 
     /// <summary>How long a save waits for another program to let go of the file before it gives up until the next save.</summary>
     internal const int BusyWaitMs = 40;
+
+    /// <summary>
+    /// The insert of a new key. A column a later version added that must hold a value and has no
+    /// default gets a neutral one (0, empty text or bytes), so new keys can still be saved.
+    /// </summary>
+    private static string InsertSql(sqlite3 db)
+    {
+        var columns = new System.Text.StringBuilder();
+        var values = new System.Text.StringBuilder();
+        var info = Prepare(db, $"SELECT name, upper(type) FROM pragma_table_info('{TableName}') WHERE \"notnull\" AND dflt_value IS NULL AND pk = 0 AND lower(name) NOT IN ('key', 'type', 'value');");
+        try
+        {
+            int rc;
+            while ((rc = raw.sqlite3_step(info)) == raw.SQLITE_ROW)
+            {
+                string name = raw.sqlite3_column_text(info, 0).utf8_to_string();
+                string type = raw.sqlite3_column_text(info, 1).utf8_to_string() ?? "";
+                columns.Append(", \"").Append(name.Replace("\"", "\"\"", StringComparison.Ordinal)).Append('"');
+                values.Append(type.Contains("INT", StringComparison.Ordinal) || type.Contains("REAL", StringComparison.Ordinal) ||
+                              type.Contains("FLOA", StringComparison.Ordinal) || type.Contains("DOUB", StringComparison.Ordinal) ||
+                              type.Contains("NUM", StringComparison.Ordinal) ? ", 0"
+                    : type.Contains("BLOB", StringComparison.Ordinal) ? ", x''" : ", ''");
+            }
+            if (rc != raw.SQLITE_DONE) Check(db, rc);
+        }
+        finally
+        {
+            info.Dispose();
+        }
+        return $"INSERT INTO {TableName} (type, value, key{columns}) VALUES (?1, ?2, ?3{values});";
+    }
 
     private static sqlite3_stmt Prepare(sqlite3 db, string sql)
     {

@@ -35,13 +35,17 @@ public sealed class StoreAccessTests : IDisposable
         "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value, changed INTEGER NOT NULL DEFAULT 7) WITHOUT ROWID",
         "CREATE TABLE prefs (id INTEGER PRIMARY KEY, value, type TEXT, key TEXT UNIQUE, changed INTEGER DEFAULT 7)",
         "CREATE TABLE prefs (KEY TEXT NOT NULL, TYPE TEXT, VALUE ANY, changed INTEGER DEFAULT 7) STRICT",
+        "CREATE TABLE prefs (key TEXT PRIMARY KEY, type TEXT, value, changed INTEGER NOT NULL, note TEXT NOT NULL, raw BLOB NOT NULL)",
     };
 
     [Theory]
     [MemberData(nameof(NewerTables))]
     public void A_table_with_more_columns_is_read_and_saved_and_its_other_columns_stay_as_they_are(string table)
     {
-        Exec(_folder.DbPath, $"{table}; INSERT INTO prefs (key, type, value) VALUES ('coin', 'int', 4321), ('name', 'string', 'player');");
+        bool filled = table.Contains("note", StringComparison.Ordinal);
+        Exec(_folder.DbPath, filled
+            ? $"{table}; INSERT INTO prefs VALUES ('coin', 'int', 4321, 7, 'n', x'00'), ('name', 'string', 'player', 7, 'n', x'00');"
+            : $"{table}; INSERT INTO prefs (key, type, value) VALUES ('coin', 'int', 4321), ('name', 'string', 'player');");
 
         using (var store = PreferenceStore.Open(_folder.DbPath))
         {
