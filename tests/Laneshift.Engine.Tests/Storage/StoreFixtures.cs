@@ -58,7 +58,7 @@ public static class StoreFixtures
     /// The store file and its journal as a kill right after a save leaves them: a reader holds the
     /// journal, so the save is committed to it and not yet copied into the file.
     /// </summary>
-    public static (byte[] Db, byte[] Wal) SaveCutShort(string path, Action<PreferenceStore> write)
+    public static (byte[] Db, byte[] Wal, byte[] Shm) SaveCutShort(string path, Action<PreferenceStore> write)
     {
         using var store = PreferenceStore.Open(path);
         using var reader = Raw(path, SqliteOpenMode.ReadOnly);
@@ -72,7 +72,7 @@ public static class StoreFixtures
         write(store);
         store.Save();
         Assert.Equal(0, store.PendingCount);
-        var files = (File.ReadAllBytes(path), File.ReadAllBytes(path + "-wal"));
+        var files = (File.ReadAllBytes(path), File.ReadAllBytes(path + "-wal"), File.ReadAllBytes(path + "-shm"));
         Assert.NotEmpty(files.Item2);
         return files;
     }

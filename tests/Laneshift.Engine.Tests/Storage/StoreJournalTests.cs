@@ -20,7 +20,7 @@ public sealed class StoreJournalTests : IDisposable
     /// A backup of 300 rows and 4321 coins, then two sessions of play up to 404 rows and 5221 coins,
     /// the last save cut short. Returns the backup and the files the cut left.
     /// </summary>
-    private (byte[] Backup, byte[] Db, byte[] Wal) BackupThenPlayCutShort()
+    private (byte[] Backup, byte[] Db, byte[] Wal, byte[] Shm) BackupThenPlayCutShort()
     {
         Seed(_folder.DbPath, rows: 300, coins: 4321);
         byte[] backup = File.ReadAllBytes(_folder.DbPath);
@@ -29,11 +29,11 @@ public sealed class StoreJournalTests : IDisposable
             Write(store, 300, 350, 4800);
             store.Save();
         }
-        var (db, wal) = SaveCutShort(_folder.DbPath, s => Write(s, 350, 404, 5221));
+        var (db, wal, shm) = SaveCutShort(_folder.DbPath, s => Write(s, 350, 404, 5221));
         File.Delete(Wal);
         File.Delete(_folder.DbPath + "-shm");
         _folder.Log.Clear();
-        return (backup, db, wal);
+        return (backup, db, wal, shm);
     }
 
     public static TheoryData<string> ForeignJournals => new()
@@ -48,7 +48,7 @@ public sealed class StoreJournalTests : IDisposable
     [MemberData(nameof(ForeignJournals))]
     public void A_journal_that_is_not_the_files_own_is_set_aside_as_it_was_and_the_store_plays_on_its_own_rows(string shape)
     {
-        var (backup, _, liveWal) = BackupThenPlayCutShort();
+        var (backup, _, liveWal, shm) = BackupThenPlayCutShort();
         byte[] wal = liveWal;
         int coins = 4321, rows = 300;
         switch (shape)
@@ -71,6 +71,7 @@ public sealed class StoreJournalTests : IDisposable
                 break;
         }
         File.WriteAllBytes(Wal, wal);
+        File.WriteAllBytes(_folder.DbPath + "-shm", shm); // the crash's index of the journal stays beside it
 
         using (var store = PreferenceStore.Open(_folder.DbPath))
         {
@@ -95,9 +96,10 @@ public sealed class StoreJournalTests : IDisposable
     [Fact]
     public void The_files_own_journal_of_a_save_cut_short_is_replayed()
     {
-        var (_, db, wal) = BackupThenPlayCutShort();
+        var (_, db, wal, shm) = BackupThenPlayCutShort();
         File.WriteAllBytes(_folder.DbPath, db);
         File.WriteAllBytes(Wal, wal);
+        File.WriteAllBytes(_folder.DbPath + "-shm", shm);
 
         using var store = PreferenceStore.Open(_folder.DbPath);
         Assert.Equal(5221, store.GetInt("coin"));
@@ -159,7 +161,7 @@ public sealed class StoreJournalTests : IDisposable
     {
         Seed(_folder.DbPath, rows: 306, coins: 4321);
         var leaves = LeafPagesOfPrefs(_folder.DbPath);
-        var (db, wal) = SaveCutShort(_folder.DbPath, s => s.SetInt("coin", 9999));
+        var (db, wal, _) = SaveCutShort(_folder.DbPath, s => s.SetInt("coin", 9999));
         File.Delete(_folder.DbPath + "-shm");
         File.WriteAllBytes(_folder.DbPath, db);
         ZeroPage(_folder.DbPath, leaves[^1]);
