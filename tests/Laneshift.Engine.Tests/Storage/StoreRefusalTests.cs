@@ -3,6 +3,7 @@ using Laneshift.Engine.Storage;
 using Laneshift.Tests.Support;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using static Laneshift.Engine.Tests.Storage.StoreFixtures;
 
 namespace Laneshift.Engine.Tests.Storage;
 
@@ -37,15 +38,6 @@ public sealed class StoreRefusalTests : IDisposable
         Assert.Equal(987, store.GetInt("highScore"));
         Assert.Equal(1.5f, store.GetFloat("speed0"));
         Assert.Equal("player", store.GetString("name"));
-    }
-
-    private static void Exec(string path, string sql)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     [Theory]
