@@ -165,7 +165,7 @@ public sealed partial class PreferenceStore
     private static void KeepUnreadCopy(string path, Reading reading)
     {
         var unread = reading.Unread;
-        string which = string.Join("; ", unread.Take(3)) + (unread.Count > 3 ? $"; and {unread.Count - 3} more" : "");
+        string which = (unread.Count == 1 ? "" : $"{unread.Count} values: ") + string.Join(", ", unread.Take(3)) + (unread.Count > 3 ? $" and {unread.Count - 3} more" : "");
         if (StoreFiles.LatestBeside(path, "unread") is { } earlier && HoldsRows(earlier, reading.UnreadRows))
         {
             Log.Warning($"preference store {path}: could not read {which}; those rows are kept as they were in {earlier}");
@@ -268,6 +268,14 @@ public sealed partial class PreferenceStore
 
     private static string Describe(Reading reading) => reading.Values.Count == 1 ? "1 value" : $"{reading.Values.Count} values";
 
+    /// <summary>The first line of what the integrity check found, short enough for one line of the terminal.</summary>
+    private static string FirstProblem(string check)
+    {
+        string line = check.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .FirstOrDefault(l => !l.StartsWith("***", StringComparison.Ordinal)) ?? check;
+        return line.Length <= 120 ? line : line[..117] + "...";
+    }
+
     /// <summary>One stored row as SQLite holds it.</summary>
     private readonly record struct RawRow(string Key, string? Type, object Value);
 
@@ -299,7 +307,7 @@ public sealed partial class PreferenceStore
                     connection.Open();
                     string check = Scalar(connection, "PRAGMA quick_check;") as string ?? "";
                     reading.HasTable = CheckSchema(connection);
-                    if (check != "ok") reading.Damage = $"integrity check says: {check}";
+                    if (check != "ok") reading.Damage = $"integrity check: {FirstProblem(check)}";
                     else if (reading.HasTable)
                     {
                         foreach (var row in Rows(connection, path, $"SELECT key, type, value FROM {TableName};")) reading.Add(row);

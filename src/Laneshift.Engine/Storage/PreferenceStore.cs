@@ -10,8 +10,9 @@ public enum PreferenceKind : byte { Int, Float, Text }
 /// <summary>
 /// The game's key/value store of ints, floats and texts. Reads come from memory and see every
 /// write at once; <see cref="Save"/> commits the pending writes to a SQLite file in one
-/// transaction. A damaged file is moved aside (kept) and the store starts empty; a file the system
-/// refuses stays where it is and the store plays on with what it could read. Main thread only.
+/// transaction. A damaged file is moved aside (kept) and the store starts with what could still be
+/// read from it; a file the system refuses stays where it is and the store plays on with what it
+/// could read (see <see cref="Open"/>). Main thread only.
 /// </summary>
 public sealed partial class PreferenceStore : IDisposable
 {
@@ -152,7 +153,7 @@ public sealed partial class PreferenceStore : IDisposable
         if (_lastSaveFailure != why)
             Log.Notice(_dirty.Count == 0
                 ? $"preference store {Path}: it cannot be saved to yet ({why}); saving is tried again at each save"
-                : $"preference store {Path}: saving {_dirty.Count} values failed ({why}); they stay in play and pending, and saving is tried again at the next save");
+                : $"preference store {Path}: saving {(_dirty.Count == 1 ? "1 value" : $"{_dirty.Count} values")} failed ({why}); they stay in play and pending, and saving is tried again at the next save");
         _lastSaveFailure = why;
         NotSavingReason = why;
         SaveFailedThisSession = true;
