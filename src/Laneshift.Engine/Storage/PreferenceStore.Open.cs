@@ -129,17 +129,18 @@ public sealed partial class PreferenceStore
     /// <summary>Sets a damaged store aside as it was and starts a fresh one with every row that could still be read.</summary>
     private static PreferenceStore Damaged(string path, string damage, Reading reading)
     {
-        string? aside = StoreFiles.MoveAside(path, out var moveError);
-        if (aside is null)
-            return Refused(path, $"it is damaged ({damage}) and could not be moved aside ({moveError})", reading.Values);
-
+        // The fresh store is made whole beside the damaged one and put in its place once that is
+        // aside: a kill on the way leaves either store in place, never an empty one.
+        string fresh = $"{path}.salvage-{Environment.ProcessId}";
         try
         {
-            using var fresh = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
-            fresh.Open();
-            Execute(fresh, CreateTables);
-            using var transaction = fresh.BeginTransaction();
-            using var insert = fresh.CreateCommand();
+            File.Delete(fresh);
+            using var connection = new SqliteConnection(ConnectionString(fresh, SqliteOpenMode.ReadWriteCreate));
+            connection.Open();
+            using var transaction = connection.BeginTransaction();
+            using var insert = connection.CreateCommand();
+            insert.CommandText = CreateTables;
+            insert.ExecuteNonQuery();
             insert.CommandText = $"INSERT OR REPLACE INTO {TableName} (key, type, value) VALUES ($key, $type, $value);";
             var key = insert.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
             var type = insert.Parameters.Add(new SqliteParameter { ParameterName = "$type" });
@@ -151,14 +152,38 @@ public sealed partial class PreferenceStore
             }
             transaction.Commit();
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
-            return Refused(path, $"it was damaged and set aside as {aside}, and a fresh file cannot be made ({Plain(ex)})", reading.Values);
+            TryDelete(fresh);
+            string why = ex is SqliteException s ? Plain(s) : ex.Message;
+            return Refused(path, $"it is damaged ({damage}) and a fresh file cannot be made beside it ({why})", reading.Values);
+        }
+
+        string? aside = StoreFiles.MoveAside(path, out var moveError);
+        if (aside is null)
+        {
+            TryDelete(fresh);
+            return Refused(path, $"it is damaged ({damage}) and could not be moved aside ({moveError})", reading.Values);
+        }
+        try
+        {
+            File.Move(fresh, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(fresh);
+            return Refused(path, $"it was damaged and set aside as {aside}, and a fresh file cannot be put in its place ({ex.Message})", reading.Values);
         }
 
         string kept = reading.Salvaged.Count == 0 ? "starting afresh (nothing in it could be read)" : $"kept the {Describe(reading)} it could still read";
         Log.Notice($"preference store {path} was damaged ({damage}); set it aside as {aside} and {kept}");
         return OpenForWriting(path, reading.Values);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Copies the store as it was at start beside it, before a save can write over a row that could not be read.</summary>
