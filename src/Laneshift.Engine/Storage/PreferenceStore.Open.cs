@@ -7,13 +7,16 @@ namespace Laneshift.Engine.Storage;
 
 public sealed partial class PreferenceStore
 {
-    /// <summary>Counts the commits of this store; a journal found at start must carry on from the count in the file.</summary>
+    /// <summary>
+    /// Counts the commits of this store, under an id of its own made with it: a journal found at
+    /// start must carry on from the count in the file and leave the id as it is.
+    /// </summary>
     private const string SavesTable = "prefs_saves";
 
     private const string CreateTables =
         $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID; " +
-        $"CREATE TABLE IF NOT EXISTS {SavesTable} (n INTEGER NOT NULL); " +
-        $"INSERT INTO {SavesTable} (n) SELECT 1 WHERE NOT EXISTS (SELECT 1 FROM {SavesTable});";
+        $"CREATE TABLE IF NOT EXISTS {SavesTable} (n INTEGER NOT NULL, id INTEGER); " +
+        $"INSERT INTO {SavesTable} (n, id) SELECT 1, random() WHERE NOT EXISTS (SELECT 1 FROM {SavesTable});";
 
     private const string CountSave = $"UPDATE {SavesTable} SET n = n + 1;";
 
@@ -109,6 +112,8 @@ public sealed partial class PreferenceStore
             { Damage: null, HasTable: false } => "replaying it leaves no preference table",
             { Damage: null, Values.Count: 0, Unread.Count: 0 } when own.Values.Count + own.Unread.Count > 0 => "replaying it empties the store",
             // Each save of ours counts itself; another program's commits may count nothing, but never more than they are.
+            { Damage: null } when own.StoreId is not null && replayed.StoreId != own.StoreId =>
+                "it belongs to another store",
             { Damage: null } when (replayed.Saves ?? 0) - (own.Saves ?? 0) is var counted && (counted < 0 || counted > commits) =>
                 $"it does not carry on from the store's save count ({own.Saves ?? 0} in the file, {replayed.Saves ?? 0} after its {commits} commits)",
             _ => null,
@@ -320,6 +325,7 @@ public sealed partial class PreferenceStore
         /// <summary>The copy read (after it was opened, a whole file of its own without a journal).</summary>
         public string Source = "";
         public long? Saves;
+        public long? StoreId;
 
         /// <summary>Opens a copy (SQLite replays or rolls back its journal into it) and reads it.</summary>
         public static Reading Of(string copy, string path)
@@ -336,8 +342,10 @@ public sealed partial class PreferenceStore
                     else if (reading.HasTable)
                     {
                         foreach (var row in Rows(connection, path, $"SELECT key, type, value FROM {TableName};")) reading.Add(row);
-                        if (Scalar(connection, $"SELECT count(*) FROM sqlite_schema WHERE name = '{SavesTable}';") is long and > 0)
+                        if (Scalar(connection, $"SELECT count(*) FROM pragma_table_info('{SavesTable}') WHERE name = 'n';") is long and > 0)
                             reading.Saves = Scalar(connection, $"SELECT max(n) FROM {SavesTable};") as long?;
+                        if (Scalar(connection, $"SELECT count(*) FROM pragma_table_info('{SavesTable}') WHERE name = 'id';") is long and > 0)
+                            reading.StoreId = Scalar(connection, $"SELECT max(id) FROM {SavesTable};") as long?;
                     }
                 }
                 catch (NotOursException ex)

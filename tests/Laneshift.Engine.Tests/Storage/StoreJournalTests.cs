@@ -39,6 +39,7 @@ public sealed class StoreJournalTests : IDisposable
     public static TheoryData<string> ForeignJournals => new()
     {
         "a backup copied back over the store",
+        "the journal of another store of this game",
         "the journal of another database",
         "a zero-byte store (power loss)",
         "a store that is gone",
@@ -55,6 +56,18 @@ public sealed class StoreJournalTests : IDisposable
         {
             case "a backup copied back over the store":
                 File.WriteAllBytes(_folder.DbPath, backup);
+                break;
+            case "the journal of another store of this game":
+                // A store made the same way and cut short at the same count: only its id tells it apart.
+                File.Delete(_folder.DbPath);
+                Seed(_folder.DbPath, rows: 300, coins: 4321);
+                using (var twin = PreferenceStore.Open(_folder.DbPath))
+                {
+                    Write(twin, 300, 350, 4800);
+                    twin.Save();
+                }
+                _folder.Log.Clear();
+                (coins, rows) = (4800, 350);
                 break;
             case "the journal of another database":
                 File.WriteAllBytes(_folder.DbPath, backup);
