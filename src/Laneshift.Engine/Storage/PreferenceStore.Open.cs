@@ -235,7 +235,7 @@ public sealed partial class PreferenceStore
     private static PreferenceStore OpenForWriting(string path, Dictionary<string, Entry> values)
     {
         if (File.Exists(path) && !StoreFiles.CanWrite(path))
-            return Refused(path, "the file can only be read (attempt to write a readonly database)", values);
+            return Refused(path, "attempt to write a readonly database", values);
         StoreFiles.MendJournalModes(path);
 
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
@@ -247,7 +247,7 @@ public sealed partial class PreferenceStore
             if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
                 connection.Dispose();
-                return Refused(path, "the file can only be read (attempt to write a readonly database)", values);
+                return Refused(path, "attempt to write a readonly database", values);
             }
         }
         catch (SqliteException ex)

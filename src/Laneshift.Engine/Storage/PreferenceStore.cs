@@ -148,7 +148,7 @@ public sealed partial class PreferenceStore : IDisposable
     private void SaveFailed(SqliteException ex)
     {
         string why = ex.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED
-            ? $"another program is using the file ({Plain(ex)})"
+            ? "database is locked by another program"
             : Plain(ex);
         if (_lastSaveFailure != why)
             Log.Notice(_dirty.Count == 0
