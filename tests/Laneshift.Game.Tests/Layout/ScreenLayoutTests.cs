@@ -1,0 +1,149 @@
+using Laneshift.Engine.Hosting;
+using Laneshift.Engine.Scene;
+using Laneshift.Engine.Testing;
+using Laneshift.Engine.UI;
+using Laneshift.Game.Content;
+using Laneshift.Game.Frontend;
+using Laneshift.Game.Garage;
+using Laneshift.Game.Hud;
+
+namespace Laneshift.Game.Tests.Layout;
+
+/// <summary>
+/// Every scene of the build, and every popup and tab it opens, at the window sizes a player can
+/// have: nothing visible lies outside the window or under a widget it does not belong to, and
+/// every text fits its box, with the longest texts the game can show (a 10-digit coin total, the
+/// longest shortage message).
+/// </summary>
+public class ScreenLayoutTests
+{
+    /// <summary>The largest coin total a store can hold: ten digits.</summary>
+    private const int MostCoins = int.MaxValue;
+
+    public static readonly (int Width, int Height)[] Sizes =
+    [
+        (640, 480), (800, 600), (1280, 720), (1920, 1080), (640, 1000), (1920, 600),
+    ];
+
+    public static TheoryData<int, int, int> Cases()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var row in SceneTable.Rows)
+            foreach (var (w, h) in Sizes)
+                data.Add(row.BuildIndex, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_screen_of_the_scene_holds_at_this_window_size(int scene, int width, int height)
+    {
+        using var game = new GameFixture(scene, before: store => store.SetInt("coin", MostCoins),
+            onLoaded: g => Resize(g.Host, width, height));
+        var faults = new List<string>();
+        var seen = new HashSet<string>();
+        foreach (var (state, open) in States(game))
+        {
+            open();
+            foreach (var fault in LayoutAudit.Faults(game.Host))
+                if (seen.Add(fault)) faults.Add($"{state}: {fault}");
+        }
+        Assert.True(faults.Count == 0, $"scene {scene} at {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void A_live_resize_lays_every_widget_out_again()
+    {
+        using var game = new GameFixture(SceneIndex.Garage);
+        game.Host.StepFrames(2);
+        foreach (var (w, h) in Sizes)
+        {
+            Resize(game.Host, w, h);
+            game.Host.StepFrames(1);
+            Assert.Empty(LayoutAudit.Faults(game.Host));
+        }
+    }
+
+    private static void Resize(GameHost host, int width, int height)
+    {
+        var platform = (HeadlessPlatform)host.Platform;
+        platform.ScreenWidth = width;
+        platform.ScreenHeight = height;
+    }
+
+    /// <summary>The screens of a scene one after another: as it opens, then each popup and tab it has.</summary>
+    private static IEnumerable<(string State, Action Open)> States(GameFixture game)
+    {
+        var host = game.Host;
+        yield return ("as it opens", () => host.StepSeconds(3f));
+
+        if (UIManager.instance is { } menus)
+        {
+            yield return ("the message", () =>
+            {
+                menus.BuyCarMessage(TheamSelection.ShortMessage + MostCoins + " Coins", MostCoins);
+                host.StepFrames(2);
+            });
+            yield return ("the buy popup", () =>
+            {
+                host.StepSeconds(1.5f); // the message is gone
+                menus.SetBuyAmount(MostCoins);
+                menus.EnableUI(menus.BuyPop);
+                host.StepSeconds(1f);
+            });
+            yield return ("the exit popup", () =>
+            {
+                menus.DisableUI(menus.BuyPop);
+                menus.ExitPopup();
+                host.StepSeconds(1f);
+            });
+            if (menus.Exitpopup is { } exit) yield return ("the screen again", () =>
+            {
+                menus.ResumeBtn(exit);
+                host.StepSeconds(1f);
+            });
+        }
+
+        var tabs = SceneObject.Find("CustomisePanel");
+        if (tabs is not null)
+        {
+            foreach (var tab in new[] { "WHEELTab", "CUSTOMISETab", "STICKERTab", "COLORTab" })
+                yield return ($"the {tab}", () =>
+                {
+                    game.Click(tab);
+                    host.StepSeconds(0.5f);
+                });
+            yield return ("the short-coins panel", () =>
+            {
+                SceneObject.Find("ShortCoinsPanel")?.SetActive(true);
+                host.StepFrames(2);
+            });
+        }
+
+        if (UiController_PlayArea.instance is { } hud)
+        {
+            var pause = game.PausePopup;
+            yield return ("the pause popup", () =>
+            {
+                hud.PauseScreen(pause);
+                host.StepSeconds(1f);
+            });
+            yield return ("the run again", () =>
+            {
+                hud.ResumeBtn(pause);
+                host.StepSeconds(1f);
+            });
+            yield return ("the intro", () =>
+            {
+                hud.IntroMessage?.SetActive(true);
+                host.StepSeconds(1f);
+            });
+            yield return ("the game-over popup", () =>
+            {
+                hud.IntroMessage?.SetActive(false);
+                game.EndRun(MostCoins);
+                host.StepSeconds(5f);
+            });
+        }
+    }
+}
