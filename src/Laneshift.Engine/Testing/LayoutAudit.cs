@@ -117,6 +117,7 @@ public static class LayoutAudit
             for (var y = under; y.Parent is not null; y = y.Parent)
             {
                 if (!ReferenceEquals(x.Parent, y.Parent)) continue;
+                if (ReferenceEquals(x, y)) return false; // one holds the other: not a cover
                 var xr = x.SceneObject.GetComponent<UiRect>();
                 var yr = y.SceneObject.GetComponent<UiRect>();
                 return xr is not null && yr is not null && Inside(yr.ScreenRect, xr.ScreenRect);
