@@ -13,9 +13,10 @@ namespace Laneshift.Engine.Testing;
 /// Elements are visible when they are drawn with some alpha; a label's extent is the text it
 /// draws, not its rectangle. A later element may lie over an earlier one when one is the other's
 /// ancestor (and that one is not a text), when it lies wholly inside an earlier image (a panel holding it), or when it is part of
-/// a widget laid wholly over the earlier one's (a lock over a card). A rectangle that
-/// covers the whole window (a popup's dimmer, a full-screen root) starts a new layer: what it holds
-/// is drawn over the layers before it by design, so only elements of one layer are compared.
+/// a widget laid wholly over the earlier one's (a lock over a card). A rectangle under a canvas that
+/// covers the whole window (a popup's dimmer, an advert card) starts a new layer: what it holds is
+/// drawn over the layers before it by design, so only elements of one layer are compared; the
+/// canvases themselves share the screen's layer.
 /// </para>
 /// </summary>
 public static class LayoutAudit
@@ -26,7 +27,7 @@ public static class LayoutAudit
     /// <summary>Below this font scale a shrunk label is a fault: its rectangle is too small for its text.</summary>
     public const float SmallestFitScale = 0.6f;
 
-    private readonly record struct Seen(UiElement Element, ScreenRect Rect, Transform Layer);
+    private readonly record struct Seen(UiElement Element, ScreenRect Rect, Transform? Layer);
 
     /// <summary>The faults of the current screen of <paramref name="host"/>, one line each; empty when it holds.</summary>
     public static List<string> Faults(GameHost host)
@@ -90,19 +91,23 @@ public static class LayoutAudit
         return new ScreenRect(x, y, w, h);
     }
 
-    /// <summary>The nearest object up from <paramref name="t"/> (itself included) whose rectangle covers the window.</summary>
-    private static Transform LayerOf(Transform t, Vector2 screen)
+    /// <summary>
+    /// The nearest object up from <paramref name="t"/> (itself included) under its canvas whose
+    /// rectangle covers the window; null for the screen itself, which the canvases share, so that
+    /// what one canvas draws is checked against what the others draw.
+    /// </summary>
+    private static Transform? LayerOf(Transform t, Vector2 screen)
     {
-        Transform layer = t;
         for (var p = t; p is not null; p = p.Parent)
         {
-            var rect = p.SceneObject.GetComponent<UiRect>();
+            var o = p.SceneObject;
+            if (o.GetComponent<Canvas>() is not null) return null;
+            var rect = o.GetComponent<UiRect>();
             if (rect is null) continue;
-            layer = p;
             var r = rect.ScreenRect;
             if (r.X <= Tolerance && r.Y <= Tolerance && r.Right >= screen.X - Tolerance && r.Bottom >= screen.Y - Tolerance) return p;
         }
-        return layer;
+        return null;
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Laneshift.Engine.Tests.UI;
 
 public class LayoutAuditTests
 {
-    public enum Case { PanelHoldsItsText, ButtonBesideAPanel, ArrowHalfUnderAPanel, LockOverACard, OffTheRightEdge, TextTooLongForItsBox, TextOverItsNeighbour, PopupOverTheScreen, TextOverItsChild }
+    public enum Case { PanelHoldsItsText, ButtonBesideAPanel, ArrowHalfUnderAPanel, LockOverACard, OffTheRightEdge, TextTooLongForItsBox, TextOverItsNeighbour, PopupOverTheScreen, TextOverItsChild, CanvasOverAnotherCanvas }
 
     [Theory]
     [InlineData(Case.PanelHoldsItsText, null)]
@@ -18,6 +18,7 @@ public class LayoutAuditTests
     [InlineData(Case.TextTooLongForItsBox, "Panel/Caption: \"A caption far too long for its box\" needs")]
     [InlineData(Case.TextOverItsNeighbour, "Panel/Count")]
     [InlineData(Case.TextOverItsChild, "Row/Value")]
+    [InlineData(Case.CanvasOverAnotherCanvas, "Counter (860, 490, 200 x 100) lies over Strip")]
     public void A_screen_holds_unless_something_hides_overhangs_or_overflows(Case layout, string? fault)
     {
         using var host = UiScene.Start(() => Build(layout));
@@ -31,6 +32,14 @@ public class LayoutAuditTests
         var canvas = UiScene.Canvas().Transform;
         switch (layout)
         {
+            case Case.CanvasOverAnotherCanvas:
+            {
+                // A strip on a canvas drawn first, half under a counter of the canvas over it.
+                var under = UiScene.Canvas("Under", sortOrder: -1).Transform;
+                UiScene.Image("Strip", under, new Vector2(800f, 100f), new Vector2(0f, -60f));
+                UiScene.Image("Counter", canvas, new Vector2(200f, 100f), Vector2.Zero);
+                break;
+            }
             case Case.PanelHoldsItsText:
             {
                 var panel = UiScene.Image("Panel", canvas, new Vector2(400f, 200f), Vector2.Zero);
