@@ -1,4 +1,6 @@
+using System.Numerics;
 using Laneshift.Engine.Hosting;
+using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Testing;
 using Laneshift.Engine.UI;
@@ -62,6 +64,48 @@ public class ScreenLayoutTests
             game.Host.StepFrames(1);
             Assert.Empty(LayoutAudit.Faults(game.Host));
         }
+    }
+
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(640, 1000)]
+    [InlineData(1920, 600)]
+    public void The_garage_car_stands_in_the_window_clear_of_the_panel_and_the_arrows(int width, int height)
+    {
+        using var game = new GameFixture(SceneIndex.Garage, onLoaded: g => Resize(g.Host, width, height));
+        game.Host.StepSeconds(1f);
+        var car = ScreenBoundsOfTheCar();
+
+        Assert.True(car.X >= 0f && car.Y >= 0f && car.Right <= width && car.Bottom <= height, $"the car {car} runs out of the {width}x{height} window");
+        foreach (var name in new[] { "CustomisePanel", "PrevButton", "NextButton" })
+        {
+            var r = UiQuery.ScreenRectOf(UiQuery.Require(name));
+            bool apart = r.X >= car.Right || r.Right <= car.X || r.Y >= car.Bottom || r.Bottom <= car.Y;
+            Assert.True(apart, $"{name} {r} lies over the car {car}");
+        }
+    }
+
+    /// <summary>The screen rectangle of the shown car's meshes, from their vertices.</summary>
+    private static ScreenRect ScreenBoundsOfTheCar()
+    {
+        var camera = Camera.Main!;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var renderer in UiQuery.Require("Car Parent").GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { } mesh) continue;
+            var world = renderer.Transform.LocalToWorld;
+            foreach (var vertex in mesh.Vertices)
+            {
+                var p = camera.WorldToScreenPoint(Vector3.Transform(vertex, world));
+                x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+                y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        Assert.True(x1 > x0, "the garage shows no car");
+        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static void Resize(GameHost host, int width, int height)
