@@ -2,12 +2,14 @@ using System.Numerics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Engine.Storage;
 using Laneshift.Engine.Testing;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Content;
 using Laneshift.Game.Frontend;
 using Laneshift.Game.Garage;
 using Laneshift.Game.Hud;
+using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Tests.Layout;
 
@@ -40,8 +42,7 @@ public class ScreenLayoutTests
     [MemberData(nameof(Cases))]
     public void Every_screen_of_the_scene_holds_at_this_window_size(int scene, int width, int height)
     {
-        using var game = new GameFixture(scene, before: store => store.SetInt("coin", MostCoins),
-            onLoaded: g => Resize(g.Host, width, height));
+        using var game = new GameFixture(scene, before: TheRichestPlayer, onLoaded: g => Resize(g.Host, width, height));
         var faults = new List<string>();
         var seen = new HashSet<string>();
         foreach (var (state, open) in States(game))
@@ -108,6 +109,13 @@ public class ScreenLayoutTests
         return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>A returning player with a ten-digit coin total (the garage's welcome coins had long ago).</summary>
+    private static void TheRichestPlayer(PreferenceStore store)
+    {
+        store.SetInt("coin", MostCoins);
+        store.SetInt(StoredKeys.FirsttimeCoin, 1);
+    }
+
     private static void Resize(GameHost host, int width, int height)
     {
         var platform = (HeadlessPlatform)host.Platform;
@@ -127,6 +135,7 @@ public class ScreenLayoutTests
             {
                 menus.BuyCarMessage(TheamSelection.ShortMessage + MostCoins + " Coins", MostCoins);
                 host.StepFrames(2);
+                Assert.True(menus.closePop!.ActiveSelf, "the message did not open");
             });
             yield return ("the buy popup", () =>
             {
@@ -134,16 +143,33 @@ public class ScreenLayoutTests
                 menus.SetBuyAmount(MostCoins);
                 menus.EnableUI(menus.BuyPop);
                 host.StepSeconds(1f);
+                Assert.True(menus.BuyPop!.ActiveSelf, "the buy popup did not open");
             });
             yield return ("the exit popup", () =>
             {
                 menus.DisableUI(menus.BuyPop);
                 menus.ExitPopup();
                 host.StepSeconds(1f);
+                Assert.True(menus.Exitpopup!.ActiveSelf, "the exit popup did not open");
             });
             if (menus.Exitpopup is { } exit) yield return ("the screen again", () =>
             {
                 menus.ResumeBtn(exit);
+                host.StepSeconds(1f);
+            });
+        }
+
+        if (SceneObject.Find("DesertLockButton") is not null)
+        {
+            yield return ("the theme's buy popup", () =>
+            {
+                game.Click("DesertLockButton");
+                host.StepSeconds(1f);
+                Assert.True(SceneObject.Find("BuyPopup")?.ActiveSelf == true, "the theme's buy popup did not open");
+            });
+            yield return ("the themes again", () =>
+            {
+                game.Click("BuyCancelButton");
                 host.StepSeconds(1f);
             });
         }
@@ -171,6 +197,7 @@ public class ScreenLayoutTests
             {
                 hud.PauseScreen(pause);
                 host.StepSeconds(1f);
+                Assert.True(pause.ActiveSelf, "the pause popup did not open");
             });
             yield return ("the run again", () =>
             {
@@ -187,6 +214,7 @@ public class ScreenLayoutTests
                 hud.IntroMessage?.SetActive(false);
                 game.EndRun(MostCoins);
                 host.StepSeconds(5f);
+                Assert.True(hud.gameOver!.ActiveSelf, "the game-over popup did not open");
             });
         }
     }

@@ -126,9 +126,10 @@ public static class GarageScene
         Widgets.Text("GarageTitle", root, new UiLayout(Anchors.Top, new Vector2(-380f, -96f), new Vector2(700f, 130f)),
             "GARAGE", 100f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
 
-        var coins = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(340f, 120f)), HudArt.Panel, 30f);
+        // Wide enough for a ten-digit total beside the coin.
+        var coins = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(420f, 120f)), HudArt.Panel, 30f);
         Widgets.Icon("CoinIcon", coins.Transform, UiLayout.Pinned(Anchors.Left, new Vector2(18f, 0f), new Vector2(84f, 84f)), HudArt.Coin);
-        garage.CoinTxt = Widgets.Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(210f, 80f)),
+        garage.CoinTxt = Widgets.Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(290f, 80f)),
             "0", 58f, HudArt.Gold, TextAlign.MiddleRight, bold: true);
     }
 
