@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneshift.Engine.Ads;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
@@ -42,7 +43,8 @@ public class ScreenLayoutTests
     [MemberData(nameof(Cases))]
     public void Every_screen_of_the_scene_holds_at_this_window_size(int scene, int width, int height)
     {
-        using var game = new GameFixture(scene, before: TheRichestPlayer, onLoaded: g => Resize(g.Host, width, height));
+        using var game = new GameFixture(scene, before: TheRichestPlayer, onLoaded: g => Resize(g.Host, width, height),
+            settings: new() { [AdvertSettings.LoadDelayKey] = "0" });
         var faults = new List<string>();
         var seen = new HashSet<string>();
         foreach (var (state, open) in States(game))
@@ -215,6 +217,12 @@ public class ScreenLayoutTests
                 game.EndRun(MostCoins);
                 host.StepSeconds(5f);
                 Assert.True(hud.gameOver!.ActiveSelf, "the game-over popup did not open");
+            });
+            yield return ("the advert card", () =>
+            {
+                game.Click("RestartButton");
+                host.StepFrames(2);
+                Assert.NotNull(AdvertCard.Showing);
             });
         }
     }
