@@ -49,7 +49,29 @@ public class LayoutWindowTests(ITestOutputHelper output)
         Display.Require();
         using var scenario = WindowScenario.Start(SceneIndex.Garage, width: width, height: height);
         scenario.Host.StepFrames(30);
-        var png = PngImage.Read(Keep(scenario.Screenshot($"garage-{width}x{height}"), $"garage-{width}x{height}"));
+        ShowsTheGarage(scenario, $"garage-{width}x{height}");
+    }
+
+    [WindowFact]
+    public void A_window_dragged_tall_and_then_wide_lays_the_garage_out_again()
+    {
+        Display.Require();
+        using var scenario = WindowScenario.Start(SceneIndex.Garage);
+        scenario.Host.StepFrames(10);
+        foreach (var (w, h) in new[] { (640, 1000), (1920, 600) })
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            Assert.True(scenario.Host.RunUntil(() => scenario.Host.Platform.ScreenWidth == w && scenario.Host.Platform.ScreenHeight == h, 120),
+                $"the window is {scenario.Host.Platform.ScreenWidth}x{scenario.Host.Platform.ScreenHeight}, not {w}x{h}");
+            scenario.Host.StepFrames(5);
+            ShowsTheGarage(scenario, $"garage-resized-{w}x{h}");
+        }
+    }
+
+    /// <summary>The screen holds, both browse arrows show their white arrow, and the car's red paint shows left of the item panel.</summary>
+    private void ShowsTheGarage(WindowScenario scenario, string name)
+    {
+        var png = PngImage.Read(Keep(scenario.Screenshot(name), name));
         Assert.Empty(LayoutAudit.Faults(scenario.Host));
 
         var panel = UiQuery.ScreenRectOf(UiQuery.Require("CustomisePanel"));
@@ -59,8 +81,7 @@ public class LayoutWindowTests(ITestOutputHelper output)
             int white = Count(png, r, HudArt.Text, 40);
             Assert.True(white > 4, $"{arrow} at {r} shows {white} samples of its white arrow");
         }
-        // The car's red paint, left of the panel.
-        var left = new ScreenRect(0f, 0f, panel.X, height);
+        var left = new ScreenRect(0f, 0f, panel.X, png.Height);
         int red = Count(png, left, Rgba.FromHex("#D62828"), 60);
         Assert.True(red > 30, $"left of the panel the car shows {red} samples of its red paint");
     }
