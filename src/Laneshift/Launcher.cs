@@ -238,7 +238,7 @@ public static class Launcher
         Log.Sink = log;
         var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
         Volatile.Write(ref opened, store);
-        if (store.NotSavingReason is { } why) Log.Notice($"progress will not be saved: {why}");
+        // A refused store says so itself, with its reason, as a note on the terminal.
         var settings = HostSettings(s);
         var (width, height) = FitToScreen(s.Width, s.Height, s.Fullscreen);
         RaylibPlatform platform;
