@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Laneshift.Engine.Storage;
 
@@ -11,45 +9,14 @@ public sealed partial class PreferenceStore
     /// <summary>The store's files as the system holds them: their kind, copies to look at, names to set them aside under.</summary>
     private static class StoreFiles
     {
-        public enum Kind { Missing, Regular, Other }
-
         /// <summary>The journal files SQLite keeps beside a store; they belong to it and move with it.</summary>
         public static readonly string[] Journals = ["-wal", "-shm", "-journal"];
 
-        private const int ReadOnlyNonBlocking = 0x800, CloseOnExec = 0x80000, NoSuchFile = 2;
-        private const int EmptyPath = 0x1000, TypeMask = 0x1, FileTypeBits = 0xF000, RegularType = 0x8000, ModeOffset = 28;
-
-        /// <summary>Whether a path is missing, a regular file (also at the end of a link), or anything else (a folder, a FIFO, a device).</summary>
-        public static Kind KindOf(string path)
-        {
-            if (Directory.Exists(path)) return Kind.Other;
-            if (!File.Exists(path)) return Kind.Missing;
-            if (!OperatingSystem.IsLinux()) return Kind.Regular;
-            var status = new byte[256];
-            if (statx(-100, Encoding.UTF8.GetBytes(path + "\0"), 0, TypeMask, status) != 0)
-                return Marshal.GetLastPInvokeError() == NoSuchFile ? Kind.Missing : Kind.Regular;
-            return (BitConverter.ToUInt16(status, ModeOffset) & FileTypeBits) == RegularType ? Kind.Regular : Kind.Other;
-        }
-
-        /// <summary>Opens a regular file for reading without waiting on it: what was opened is checked, not what the name pointed at before.</summary>
-        private static FileStream OpenRegular(string path)
-        {
-            if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            int fd = open(Encoding.UTF8.GetBytes(path + "\0"), ReadOnlyNonBlocking | CloseOnExec);
-            if (fd < 0) throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-            var handle = new SafeFileHandle(fd, ownsHandle: true);
-            var status = new byte[256];
-            if (statx(fd, [0], EmptyPath, TypeMask, status) != 0 || (BitConverter.ToUInt16(status, ModeOffset) & FileTypeBits) != RegularType)
-            {
-                handle.Dispose();
-                throw new IOException("it is not a regular file");
-            }
-            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
-        }
+        public static SystemFiles.Kind KindOf(string path) => SystemFiles.KindOf(path);
 
         private static void CopyRegular(string from, string to)
         {
-            using var source = OpenRegular(from);
+            using var source = SystemFiles.OpenRegularForReading(from);
             using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
             source.CopyTo(target);
         }
@@ -81,7 +48,7 @@ public sealed partial class PreferenceStore
                 {
                     return Take(path, Directory.CreateTempSubdirectory("laneshift-store-").FullName);
                 }
-                catch (IOException) when (KindOf(path) == Kind.Regular)
+                catch (IOException) when (KindOf(path) == SystemFiles.Kind.Regular)
                 {
                     string beside = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, $".laneshift-store-{Environment.ProcessId}");
                     if (Directory.Exists(beside)) Directory.Delete(beside, recursive: true);
@@ -95,11 +62,11 @@ public sealed partial class PreferenceStore
                 {
                     string own = System.IO.Path.Combine(folder, "own.db");
                     CopyRegular(path, own);
-                    bool rollback = KindOf(path + "-journal") == Kind.Regular;
+                    bool rollback = KindOf(path + "-journal") == SystemFiles.Kind.Regular;
                     if (rollback) CopyRegular(path + "-journal", own + "-journal");
 
                     string? replay = null;
-                    if (KindOf(path + "-wal") == Kind.Regular && new FileInfo(path + "-wal").Length > 0)
+                    if (KindOf(path + "-wal") == SystemFiles.Kind.Regular && new FileInfo(path + "-wal").Length > 0)
                     {
                         replay = System.IO.Path.Combine(folder, "replay.db");
                         File.Copy(own, replay);
@@ -259,12 +226,7 @@ public sealed partial class PreferenceStore
         }
 
         /// <summary>Whether this process, with its effective rights, may write the file.</summary>
-        public static bool CanWrite(string path)
-        {
-            if (!OperatingSystem.IsLinux()) return true;
-            const int currentFolder = -100, write = 2, effectiveIds = 0x200;
-            return faccessat(currentFolder, Encoding.UTF8.GetBytes(path + "\0"), write, effectiveIds) == 0;
-        }
+        public static bool CanWrite(string path) => SystemFiles.CannotWrite(path) is null;
 
         /// <summary>
         /// Journal files that a run on a read-only store left read-only would refuse every later save:
@@ -276,7 +238,7 @@ public sealed partial class PreferenceStore
             foreach (var suffix in new[] { "-wal", "-shm" })
             {
                 string journal = path + suffix;
-                if (KindOf(journal) != Kind.Regular || CanWrite(journal)) continue;
+                if (KindOf(journal) != SystemFiles.Kind.Regular || CanWrite(journal)) continue;
                 try
                 {
                     File.SetUnixFileMode(journal, File.GetUnixFileMode(path));
@@ -287,14 +249,5 @@ public sealed partial class PreferenceStore
                 }
             }
         }
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int open(byte[] path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int faccessat(int dirfd, byte[] path, int mode, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
     }
 }

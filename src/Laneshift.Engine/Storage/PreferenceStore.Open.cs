@@ -54,11 +54,11 @@ public sealed partial class PreferenceStore
 
         // A FIFO or a device would block or never end, a folder is not ours to move.
         var kind = StoreFiles.KindOf(path);
-        if (kind == StoreFiles.Kind.Other) return Refused(path, "it is not a regular file", []);
-        string? oddJournal = StoreFiles.Journals.FirstOrDefault(s => StoreFiles.KindOf(path + s) == StoreFiles.Kind.Other);
+        if (kind == SystemFiles.Kind.Other) return Refused(path, "it is not a regular file", []);
+        string? oddJournal = StoreFiles.Journals.FirstOrDefault(s => StoreFiles.KindOf(path + s) == SystemFiles.Kind.Other);
 
         var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (kind == StoreFiles.Kind.Regular)
+        if (kind == SystemFiles.Kind.Regular)
         {
             StoreFiles.Snapshot snapshot;
             try
@@ -79,7 +79,7 @@ public sealed partial class PreferenceStore
                 if (reading.Unread.Count > 0 && oddJournal is null) KeepUnreadCopy(path, reading);
             }
         }
-        else if (kind == StoreFiles.Kind.Missing && oddJournal is null)
+        else if (kind == SystemFiles.Kind.Missing && oddJournal is null)
         {
             // A journal without its store: a new store would delete it, so it is kept aside.
             foreach (var suffix in new[] { "-wal", "-journal" })
