@@ -3,6 +3,7 @@ using System.Globalization;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Raylib;
+using Laneshift.Engine.Raylib.Drawing;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Physics;
@@ -17,7 +18,9 @@ namespace Laneshift.Benchmarks;
 /// a camera, then a game scene. Prints "render: empty_fps=N scene_fps=N ratio=N".
 /// Options: --scene N (default: the city run; in a driving scene the car goes at full throttle
 /// weaving through the traffic, which it passes through rather than crash), --seconds S per
-/// measurement (default 3).
+/// measurement (default 3). With --scenes A,B,... the scenes take turns instead, --rounds N times
+/// (default 3), each measured for --seconds; one line a scene gives its median frame rate, its
+/// ratio to the first scene's in the same round (median over the rounds) and its overdraw.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -28,20 +31,93 @@ public static class RenderBenchmark
     {
         int scene = SceneIndex.CityDriving;
         double seconds = 3;
+        int[]? scenes = null;
+        int rounds = 3;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--scene": scene = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                default: throw new ArgumentException($"unknown option {args[i]} (known: --scene N, --seconds S)");
+                case "--scenes": scenes = args[i + 1].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException($"unknown option {args[i]} (known: --scene N, --seconds S, --scenes A,B,..., --rounds N)");
             }
         }
+        if (scenes is { Length: 0 } || rounds < 1) throw new ArgumentException("--scenes needs at least one scene and --rounds at least 1");
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display; run it under a virtual display: xvfb-run -a dotnet run -c Release --project benchmarks/Laneshift.Benchmarks -- render");
 
+        if (scenes != null) return Interleaved(scenes, rounds, seconds);
+        var (platform, host, data) = Open();
+        double empty, full;
+        try
+        {
+            if (!host.Scenes.IsRegistered(scene)) throw new ArgumentException($"scene {scene} is not in the build");
+            host.LoadScene(EmptyScene);
+            empty = Measure(host, seconds, null);
+            full = MeasureScene(host, scene, seconds, first: true);
+            if (Overdraw(platform, host) is { } count)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"shading: covered={count.Covered} of {count.Pixels} pixels, shaded={count.Shaded} overdraw={count.Overdraw:F2}"));
+        }
+        finally
+        {
+            host.Dispose(); // saves the store, so only then does its folder go
+            Directory.Delete(data, recursive: true);
+        }
+
+        return string.Create(CultureInfo.InvariantCulture,
+            $"render: empty_fps={empty:F0} scene_fps={full:F0} ratio={(empty > 0 ? full / empty : 0):F2}");
+    }
+
+    /// <summary>The scenes in turn, round after round, each one's frame rate set against the first's of its round.</summary>
+    private static string Interleaved(int[] scenes, int rounds, double seconds)
+    {
+        var (platform, host, data) = Open();
+        var fps = new double[scenes.Length][];
+        var overdraw = new double[scenes.Length];
+        try
+        {
+            foreach (int s in scenes)
+                if (!host.Scenes.IsRegistered(s)) throw new ArgumentException($"scene {s} is not in the build");
+            for (int k = 0; k < scenes.Length; k++) fps[k] = new double[rounds];
+            for (int round = 0; round < rounds; round++)
+                for (int k = 0; k < scenes.Length; k++)
+                {
+                    fps[k][round] = MeasureScene(host, scenes[k], seconds, first: round == 0 && k == 0, warm: round > 0);
+                    if (round == 0) overdraw[k] = Overdraw(platform, host)?.Overdraw ?? 0;
+                }
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(data, recursive: true);
+        }
+
+        var lines = new System.Text.StringBuilder();
+        for (int k = 0; k < scenes.Length; k++)
+        {
+            var ratios = new double[rounds];
+            for (int r = 0; r < rounds; r++) ratios[r] = fps[0][r] > 0 ? fps[k][r] / fps[0][r] : 0;
+            if (k > 0) lines.AppendLine();
+            lines.Append(string.Create(CultureInfo.InvariantCulture,
+                $"render: scene={scenes[k]} fps={Median(fps[k]):F0} ratio={Median(ratios):F2} (rounds {string.Join(" ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}; fps {string.Join(" ", fps[k].Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}) overdraw={overdraw[k]:F2}"));
+        }
+        return lines.ToString();
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) * 0.5;
+    }
+
+    private static (RaylibPlatform Platform, GameHost Host, string Data) Open()
+    {
         var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Antialiasing = false, Title = "Laneshift render benchmark" });
         var data = Directory.CreateTempSubdirectory("laneshift-bench-").FullName;
         var host = new GameHost(new HostOptions
@@ -58,37 +134,31 @@ public static class RenderBenchmark
                 });
             },
         }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
-        double empty, full;
-        try
-        {
-            if (!host.Scenes.IsRegistered(scene)) throw new ArgumentException($"scene {scene} is not in the build");
-            host.LoadScene(EmptyScene);
-            empty = Measure(host, seconds, null);
-            host.Prefs.SetInt(StoredKeys.FirstInro, 1); // no first-run intro pausing the run
-            host.Start(scene);
-            bool driving = scene is SceneIndex.CityDriving or SceneIndex.DesertDriving or SceneIndex.SnowDriving;
-            if (driving) PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
-            full = Measure(host, seconds, driving ? Weave : null);
-            platform.CountShadingNextFrame();
-            host.Frame();
-            if (platform.LastShadingCount is { } count)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"shading: covered={count.Covered} of {count.Pixels} pixels, shaded={count.Shaded} overdraw={count.Overdraw:F2}"));
-        }
-        finally
-        {
-            host.Dispose(); // saves the store, so only then does its folder go
-            Directory.Delete(data, recursive: true);
-        }
-
-        return string.Create(CultureInfo.InvariantCulture,
-            $"render: empty_fps={empty:F0} scene_fps={full:F0} ratio={(empty > 0 ? full / empty : 0):F2}");
+        return (platform, host, data);
     }
 
-    private static double Measure(GameHost host, double seconds, Action<long>? drive)
+    /// <summary>Loads a scene (the first one through a full start) and measures its frame rate, driving it if it is a run.</summary>
+    private static double MeasureScene(GameHost host, int scene, double seconds, bool first, bool warm = false)
     {
-        // Uploads, first-frame work and the JIT out of the way.
-        long frame = Warmup.Run(120, MinWarmup, f =>
+        host.Prefs.SetInt(StoredKeys.FirstInro, 1); // no first-run intro pausing the run
+        if (first) host.Start(scene);
+        else host.LoadScene(scene);
+        bool driving = scene is SceneIndex.CityDriving or SceneIndex.DesertDriving or SceneIndex.SnowDriving;
+        if (driving) PhysicsSettings.IgnoreLayerCollision(RoadLayout.PlayerCarLayer, RoadLayout.TrafficCarLayer);
+        return Measure(host, seconds, driving ? Weave : null, warm);
+    }
+
+    private static ShadingCount? Overdraw(RaylibPlatform platform, GameHost host)
+    {
+        platform.CountShadingNextFrame();
+        host.Frame();
+        return platform.LastShadingCount;
+    }
+
+    private static double Measure(GameHost host, double seconds, Action<long>? drive, bool warm = false)
+    {
+        // Uploads, first-frame work and the JIT out of the way (once warm, the scene's own first frames only).
+        long frame = Warmup.Run(warm ? 60 : 120, warm ? TimeSpan.Zero : MinWarmup, f =>
         {
             drive?.Invoke(f);
             host.Frame();
