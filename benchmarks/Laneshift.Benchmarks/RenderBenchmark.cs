@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Raylib;
@@ -20,7 +21,10 @@ namespace Laneshift.Benchmarks;
 /// weaving through the traffic, which it passes through rather than crash), --seconds S per
 /// measurement (default 3). With --scenes A,B,... the scenes take turns instead, --rounds N times
 /// (default 3), each measured for --seconds; one line a scene gives its median frame rate, its
-/// ratio to the first scene's in the same round (median over the rounds) and its overdraw.
+/// ratio to the first scene's in the same round (median over the rounds), the processor time a
+/// frame of the main thread (which makes every draw call; Linux only) and of the whole process (the
+/// software drawing threads too) with their ratios likewise, and its overdraw. On a busy machine
+/// the frame rate follows the other processes; the processor time a frame far less.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -57,8 +61,8 @@ public static class RenderBenchmark
         {
             if (!host.Scenes.IsRegistered(scene)) throw new ArgumentException($"scene {scene} is not in the build");
             host.LoadScene(EmptyScene);
-            empty = Measure(host, seconds, null);
-            full = MeasureScene(host, scene, seconds, first: true);
+            empty = Measure(host, seconds, null).Fps;
+            full = MeasureScene(host, scene, seconds, first: true).Fps;
             if (Overdraw(platform, host) is { } count)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"shading: covered={count.Covered} of {count.Pixels} pixels, shaded={count.Shaded} overdraw={count.Overdraw:F2}"));
@@ -78,16 +82,23 @@ public static class RenderBenchmark
     {
         var (platform, host, data) = Open();
         var fps = new double[scenes.Length][];
+        var cpu = new double[scenes.Length][];
+        var main = new double[scenes.Length][];
         var overdraw = new double[scenes.Length];
         try
         {
             foreach (int s in scenes)
                 if (!host.Scenes.IsRegistered(s)) throw new ArgumentException($"scene {s} is not in the build");
-            for (int k = 0; k < scenes.Length; k++) fps[k] = new double[rounds];
+            for (int k = 0; k < scenes.Length; k++)
+            {
+                fps[k] = new double[rounds];
+                cpu[k] = new double[rounds];
+                main[k] = new double[rounds];
+            }
             for (int round = 0; round < rounds; round++)
                 for (int k = 0; k < scenes.Length; k++)
                 {
-                    fps[k][round] = MeasureScene(host, scenes[k], seconds, first: round == 0 && k == 0, warm: round > 0);
+                    (fps[k][round], cpu[k][round], main[k][round]) = MeasureScene(host, scenes[k], seconds, first: round == 0 && k == 0, warm: round > 0);
                     if (round == 0) overdraw[k] = Overdraw(platform, host)?.Overdraw ?? 0;
                 }
         }
@@ -101,10 +112,17 @@ public static class RenderBenchmark
         for (int k = 0; k < scenes.Length; k++)
         {
             var ratios = new double[rounds];
-            for (int r = 0; r < rounds; r++) ratios[r] = fps[0][r] > 0 ? fps[k][r] / fps[0][r] : 0;
+            var cpuRatios = new double[rounds];
+            var mainRatios = new double[rounds];
+            for (int r = 0; r < rounds; r++)
+            {
+                ratios[r] = fps[0][r] > 0 ? fps[k][r] / fps[0][r] : 0;
+                cpuRatios[r] = cpu[k][r] > 0 ? cpu[0][r] / cpu[k][r] : 0; // above 1: cheaper than the first
+                mainRatios[r] = main[k][r] > 0 ? main[0][r] / main[k][r] : 0;
+            }
             if (k > 0) lines.AppendLine();
             lines.Append(string.Create(CultureInfo.InvariantCulture,
-                $"render: scene={scenes[k]} fps={Median(fps[k]):F0} ratio={Median(ratios):F2} (rounds {string.Join(" ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}; fps {string.Join(" ", fps[k].Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}) overdraw={overdraw[k]:F2}"));
+                $"render: scene={scenes[k]} fps={Median(fps[k]):F0} ratio={Median(ratios):F2} (rounds {string.Join(" ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}; fps {string.Join(" ", fps[k].Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}) main_ms={Median(main[k]):F2} main_ratio={Median(mainRatios):F2} cpu_ms={Median(cpu[k]):F2} cpu_ratio={Median(cpuRatios):F2} overdraw={overdraw[k]:F2}"));
         }
         return lines.ToString();
     }
@@ -138,7 +156,7 @@ public static class RenderBenchmark
     }
 
     /// <summary>Loads a scene (the first one through a full start) and measures its frame rate, driving it if it is a run.</summary>
-    private static double MeasureScene(GameHost host, int scene, double seconds, bool first, bool warm = false)
+    private static (double Fps, double CpuMs, double MainMs) MeasureScene(GameHost host, int scene, double seconds, bool first, bool warm = false)
     {
         host.Prefs.SetInt(StoredKeys.FirstInro, 1); // no first-run intro pausing the run
         if (first) host.Start(scene);
@@ -155,7 +173,8 @@ public static class RenderBenchmark
         return platform.LastShadingCount;
     }
 
-    private static double Measure(GameHost host, double seconds, Action<long>? drive, bool warm = false)
+    /// <summary>Frames per second, and milliseconds of processor time the process and this thread spent a frame.</summary>
+    private static (double Fps, double CpuMs, double MainMs) Measure(GameHost host, double seconds, Action<long>? drive, bool warm = false)
     {
         // Uploads, first-frame work and the JIT out of the way (once warm, the scene's own first frames only).
         long frame = Warmup.Run(warm ? 60 : 120, warm ? TimeSpan.Zero : MinWarmup, f =>
@@ -163,6 +182,9 @@ public static class RenderBenchmark
             drive?.Invoke(f);
             host.Frame();
         });
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        double mainBefore = ThreadMilliseconds();
         var watch = Stopwatch.StartNew();
         long frames = 0;
         while (watch.Elapsed.TotalSeconds < seconds)
@@ -172,7 +194,28 @@ public static class RenderBenchmark
             frame++;
             frames++;
         }
-        return frames / watch.Elapsed.TotalSeconds;
+        double elapsed = watch.Elapsed.TotalSeconds;
+        process.Refresh();
+        double mainMs = (ThreadMilliseconds() - mainBefore) / Math.Max(1, frames);
+        return (frames / elapsed, (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, frames), mainMs);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time of the calling thread so far, milliseconds; 0 where it cannot be read.</summary>
+    private static double ThreadMilliseconds()
+    {
+        const int threadClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        if (!OperatingSystem.IsLinux() || ClockGetTime(threadClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     /// <summary>Full throttle and a sweep across the road and back every 240 frames.</summary>
