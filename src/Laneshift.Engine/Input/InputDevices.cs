@@ -13,6 +13,7 @@ public enum Key
     UpArrow, DownArrow, LeftArrow, RightArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Comma, Period, Slash,
+    Pause,
     Count,
 }
 
@@ -26,7 +27,8 @@ public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta
 /// <summary>The state of every device at one frame.</summary>
 public sealed class InputState
 {
-    internal const int MaxTouches = 10;
+    /// <summary>How many touches one frame keeps; a backend samples at most this many.</summary>
+    public const int MaxTouches = 10;
 
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public readonly bool[] MouseButtons = new bool[3];
@@ -34,6 +36,9 @@ public sealed class InputState
     public Vector2 MouseScroll;
     public readonly TouchPoint[] Touches = new TouchPoint[MaxTouches];
     public int TouchCount;
+
+    /// <summary>Whether the game's window has the keyboard focus (a headless host's window always has, unless a test takes it).</summary>
+    public bool WindowFocused = true;
 
     /// <summary>
     /// Presses and releases since the last frame, as the platform counted them. The state above
@@ -53,6 +58,7 @@ public sealed class InputState
         other.MouseScroll = MouseScroll;
         Array.Copy(Touches, other.Touches, Touches.Length);
         other.TouchCount = TouchCount;
+        other.WindowFocused = WindowFocused;
     }
 
     internal void CopyCountsTo(InputState other)
@@ -86,7 +92,7 @@ public sealed class InputDevices
     private InputState _current = new();
     private InputState _previous = new();
 
-    public static InputDevices Current { get; internal set; } = new();
+    public static InputDevices Current => Hosting.HostState.Current.Devices;
 
     private bool _sampledOnce;
 
@@ -140,6 +146,21 @@ public sealed class InputDevices
         }
     }
 
+    private bool _backKeyTaken;
+
+    /// <summary>
+    /// The back key (Escape) went down this frame and no popup took it: the UI presses the topmost
+    /// popup's cancel button with it instead (see <c>UiFocusScope.CancelButton</c>), so a screen's
+    /// own back key (the exit popup) only comes when no such popup is up.
+    /// </summary>
+    public bool BackKeyPressed => WasPressed(Key.Escape) && !_backKeyTaken;
+
+    /// <summary>Set by the UI for the rest of the frame: this frame's back key is the UI's.</summary>
+    internal void TakeBackKey() => _backKeyTaken = true;
+
+    /// <summary>Whether the game's window has the keyboard focus at this frame's sample.</summary>
+    public bool WindowFocused => _current.WindowFocused;
+
     /// <summary>What an input action's key control reads: down this frame, unless the key is the menu's.</summary>
     public bool ActionSeesDown(Key key) => WasDownThisFrame(key) && !_menuHeld[(int)key];
 
@@ -151,6 +172,7 @@ public sealed class InputDevices
             KeyboardOwner = null;
             _releaseKeyboard = false;
         }
+        _backKeyTaken = false;
         (_previous, _current) = (_current, _previous);
         _previous.CopyTo(_current);
         _current.ClearCounts();

@@ -3,7 +3,7 @@ namespace Laneshift.Engine.Storage;
 /// <summary>The running host's preference store, for game code.</summary>
 public static class Prefs
 {
-    internal static PreferenceStore Store { get; set; } = new();
+    internal static PreferenceStore Store => Hosting.HostState.Current.Store;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
@@ -12,6 +12,9 @@ public static class Prefs
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    /// <summary>Why progress is not being saved; null while saving works.</summary>
+    public static string? NotSavingReason => Store.NotSavingReason;
 
     /// <summary>Commits every pending write.</summary>
     public static void Save() => Store.Save();
