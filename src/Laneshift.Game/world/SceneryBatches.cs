@@ -105,6 +105,7 @@ public static class SceneryBatches
     {
         var parts = new List<MeshPart>();
         var materials = new List<Material>();
+        var plain = new Dictionary<int, Material>(); // the white material of each draw order that plain colours fold into
         Matrix4x4.Invert(piece.Transform.LocalToWorld, out var toPiece);
         foreach (var source in sources)
         {
@@ -121,7 +122,10 @@ public static class SceneryBatches
                 if (foldColours && Plain(material))
                 {
                     tint = material.Color;
-                    material = PlainOf(material.DrawOrder);
+                    int order = material.DrawOrder;
+                    if (!plain.TryGetValue(order, out var white))
+                        plain[order] = white = new Material("vertex colours " + order, Vector4.One) { DrawOrder = order };
+                    material = white;
                 }
                 int slot = materials.IndexOf(material);
                 if (slot < 0)
@@ -139,19 +143,6 @@ public static class SceneryBatches
     /// <summary>A flat opaque colour and nothing else, which a white material with vertex colours draws the same.</summary>
     private static bool Plain(Material m) =>
         m.MainTexture is null && !m.IsTransparent && m.EnabledKeywords.Count == 0;
-
-    private static readonly Dictionary<int, Material> PlainMaterials = new();
-
-    /// <summary>The white material of one draw order that plain colours fold into; made once a process.</summary>
-    private static Material PlainOf(int drawOrder)
-    {
-        lock (PlainMaterials)
-        {
-            if (!PlainMaterials.TryGetValue(drawOrder, out var m))
-                PlainMaterials[drawOrder] = m = new Material("vertex colours " + drawOrder, Vector4.One) { DrawOrder = drawOrder };
-            return m;
-        }
-    }
 
     private static bool Moves(SceneObject prop) =>
         prop.GetComponent<TurbineRotate>() != null || prop.GetComponent<HotAirBloons>() != null || prop.GetComponent<TreeBillboard>() != null;
