@@ -39,8 +39,10 @@ public sealed class CarCatalog
         (120f, 6.5f, 20f, 80f, 55f, 3000, 1000),
     };
 
-    public Material Glass { get; } = new("glass", Rgba.FromHex("#1F3347"));
-    public Material Trim { get; } = new("trim", Rgba.FromHex("#26282C"));
+    // The cabin glass stands on the body and the trim lies on it: drawn before the paint, the body
+    // under them is never shaded.
+    public Material Glass { get; } = new("glass", Rgba.FromHex("#1F3347")) { DrawOrder = -1 };
+    public Material Trim { get; } = new("trim", Rgba.FromHex("#26282C")) { DrawOrder = -1 };
     public Material Rubber { get; } = new("rubber", Rgba.FromHex("#1A1A1C"));
     public Material Beam { get; }
     public Texture DefaultRim { get; }

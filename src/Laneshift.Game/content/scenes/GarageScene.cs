@@ -75,13 +75,16 @@ public static class GarageScene
         camera.Transform.Position = new Vector3(-1.4f, 2.8f, 9.8f);
         camera.Transform.LookAt(new Vector3(-2.5f, 0.45f, 0f), Vector3.UnitY);
 
+        // The car stands on the turntable and the turntable on its wider ring: drawn car first, then the
+        // turntable, then the ring, the covered parts of each are never shaded. The turntable reaches
+        // down only to the ring's top, where the ring hides the rest of its side.
         var floor = new SceneObject("Turntable");
-        floor.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(3.6f, 0.12f, 48, Axis.Y);
-        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable", Rgba.FromHex("#2B3553"));
-        floor.Transform.Position = new Vector3(0f, -0.07f, 0f);
+        floor.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(3.6f, 0.05f, 48, Axis.Y);
+        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable", Rgba.FromHex("#2B3553")) { DrawOrder = 1 };
+        floor.Transform.Position = new Vector3(0f, -0.035f, 0f);
         var ring = new SceneObject("Turntable Ring");
         ring.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(3.75f, 0.08f, 48, Axis.Y);
-        ring.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable ring", HudArt.Accent);
+        ring.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable ring", HudArt.Accent) { DrawOrder = 2 };
         ring.Transform.Position = new Vector3(0f, -0.1f, 0f);
 
         // The carousel sets its own pose under the showroom: at a third of its scale the models are life-size,
