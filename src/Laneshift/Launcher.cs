@@ -123,8 +123,8 @@ public static class Launcher
         string folder = Path.GetDirectoryName(full) ?? "/";
         if (!Directory.Exists(folder)) return $"--screenshot: the folder '{folder}' does not exist";
         if (Directory.Exists(full)) return $"--screenshot: '{full}' is a folder, not a file";
-        if (FileChecks.CannotWrite(folder) is { } why) return $"--screenshot: the folder '{folder}' cannot be written ({why})";
-        if (File.Exists(full) && FileChecks.CannotWrite(full) is { } whyNot) return $"--screenshot: '{full}' cannot be written ({whyNot})";
+        if (SystemFiles.CannotWrite(folder) is { } why) return $"--screenshot: the folder '{folder}' cannot be written ({why})";
+        if (File.Exists(full) && SystemFiles.CannotWrite(full) is { } whyNot) return $"--screenshot: '{full}' cannot be written ({whyNot})";
         return null;
     }
 
@@ -238,7 +238,7 @@ public static class Launcher
         Log.Sink = log;
         var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
         Volatile.Write(ref opened, store);
-        if (store.NotSavingReason is { } why) Log.Notice($"progress will not be saved: {why}");
+        // A refused store says so itself, with its reason, as a note on the terminal.
         var settings = HostSettings(s);
         var (width, height) = FitToScreen(s.Width, s.Height, s.Fullscreen);
         RaylibPlatform platform;

@@ -6,8 +6,11 @@ namespace Laneshift.Engine.Rendering;
 /// <summary>An axis of the object's own space.</summary>
 public enum Axis { X, Y, Z }
 
-/// <summary>One piece of a merged mesh: a mesh placed by a transform, tinted, into a sub-mesh.</summary>
-public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Vector4? Color = null, int SubMesh = 0)
+/// <summary>
+/// One piece of a merged mesh: a mesh placed by a transform, tinted, into a sub-mesh; all of the
+/// mesh's own sub-meshes, or only <paramref name="FromSubMesh"/> when it is 0 or more.
+/// </summary>
+public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Vector4? Color = null, int SubMesh = 0, int FromSubMesh = -1)
 {
     /// <summary>A piece moved to <paramref name="position"/> and tinted.</summary>
     public static MeshPart At(Mesh mesh, Vector3 position, Vector4? color = null, int subMesh = 0) =>
@@ -171,8 +174,8 @@ public static class MeshBuilder
 
     /// <summary>
     /// One mesh from many pieces: each piece's vertices and normals go through its transform, its
-    /// colour (times any vertex colours it has) becomes the vertex colour, and its triangles join
-    /// the sub-mesh it names. Pieces without a colour are white.
+    /// colour (times any vertex colours it has) becomes the vertex colour, and its triangles (or
+    /// those of the one sub-mesh it takes) join the sub-mesh it names. Pieces without a colour are white.
     /// </summary>
     public static Mesh Merge(IReadOnlyList<MeshPart> parts, string name = "merged")
     {
@@ -209,6 +212,7 @@ public static class MeshBuilder
             }
             for (int s = 0; s < m.SubMeshCount; s++)
             {
+                if (p.FromSubMesh >= 0 && s != p.FromSubMesh) continue;
                 var src = m.GetTriangles(s);
                 var dst = triangles[p.SubMesh];
                 for (int t = 0; t + 2 < src.Length; t += 3)

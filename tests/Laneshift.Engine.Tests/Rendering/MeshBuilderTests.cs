@@ -97,6 +97,24 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Merge_can_take_one_sub_mesh_of_a_part_into_a_sub_mesh_of_its_own()
+    {
+        var house = MeshBuilder.Merge("house",
+            MeshPart.At(MeshBuilder.Cube(1f), Vector3.Zero),
+            MeshPart.At(MeshBuilder.Plane(1f, 1f), new Vector3(0f, 2f, 0f), subMesh: 1));
+        var merged = MeshBuilder.Merge("batch",
+            new MeshPart(house, Matrix4x4.Identity, null, SubMesh: 1, FromSubMesh: 0),
+            new MeshPart(house, Matrix4x4.Identity, null, SubMesh: 0, FromSubMesh: 1),
+            new MeshPart(house, Matrix4x4.CreateTranslation(5f, 0f, 0f)));
+
+        Assert.Equal(2, merged.SubMeshCount);
+        // The walls of the first copy alone in 1; the panel of the first and the whole third copy in 0.
+        Assert.Equal(house.GetTriangles(0).Length, merged.GetTriangles(1).Length);
+        Assert.Equal(house.GetTriangles(1).Length + house.GetTriangles(0).Length + house.GetTriangles(1).Length, merged.GetTriangles(0).Length);
+        Assert.All(merged.GetTriangles(1), i => Assert.InRange(merged.Vertices[i].Y, -0.5f, 0.5f));
+    }
+
+    [Fact]
     public void Merge_with_a_mirroring_transform_keeps_faces_pointing_out()
     {
         var box = MeshBuilder.Box(Vector3.One);

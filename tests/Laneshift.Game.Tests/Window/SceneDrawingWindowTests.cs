@@ -106,6 +106,20 @@ public class SceneDrawingWindowTests
         Assert.InRange(count.Overdraw, 1.0, 1.15);
     }
 
+    [WindowFact]
+    public void The_garage_shades_few_pixels_of_its_car_and_turntable_twice()
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(1);
+        run.Host.StepFrames(60);
+        var count = run.CountShading();
+        _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
+        Assert.True(count.Covered > count.Pixels / 10, $"the car and turntable cover only {count.Covered} of {count.Pixels} pixels");
+        // The car before the turntable, the turntable before its ring, the glass and trim before the
+        // paint they lie on, each part of the body before what it covers.
+        Assert.InRange(count.Overdraw, 1.0, 1.15);
+    }
+
     private static void AssertHalfway((byte R, byte G, byte B) seen, (byte R, byte G, byte B) solid, (byte R, byte G, byte B) behind)
     {
         static int Mid(byte a, byte b) => (a + b) / 2;

@@ -20,8 +20,10 @@ public sealed class CarCatalog
     /// <summary>The parts of every host's catalogue that no garage or run changes.</summary>
     private sealed class Fixed
     {
-        public readonly Material Glass = new("glass", Rgba.FromHex("#1F3347"));
-        public readonly Material Trim = new("trim", Rgba.FromHex("#26282C"));
+        // The cabin glass stands on the body and the trim lies on it: drawn before the paint, the body
+        // under them is never shaded.
+        public readonly Material Glass = new("glass", Rgba.FromHex("#1F3347")) { DrawOrder = -1 };
+        public readonly Material Trim = new("trim", Rgba.FromHex("#26282C")) { DrawOrder = -1 };
         public readonly Material Rubber = new("rubber", Rgba.FromHex("#1A1A1C"));
         public readonly Material Beam = new("head-light beam", new Vector4(1f, 0.96f, 0.75f, 0.28f));
         public readonly Sprite[] Rims = Array.ConvertAll(RimLooks, r => PaintRim(r.Name, r.Rim, r.Spokes));

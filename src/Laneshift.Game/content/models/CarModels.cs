@@ -46,12 +46,8 @@ public static class CarModels
         float bodyMid = s.Clearance + s.BodyHeight * 0.5f;
         float top = s.Clearance + s.BodyHeight;
 
-        // Lower body with a slightly narrower nose and tail block for shape.
-        parts.Add(MeshPart.At(MeshBuilder.Box(new Vector3(s.Width, s.BodyHeight, s.Length * 0.78f)), new Vector3(0f, bodyMid, 0f)));
-        var nose = Shapes.Prism(s.Width, s.Length * 0.12f, s.Width * 0.94f, s.Length * 0.11f, s.BodyHeight * 0.85f, -0.02f);
-        parts.Add(MeshPart.At(nose, new Vector3(0f, s.Clearance, halfL - s.Length * 0.06f)));
-        parts.Add(MeshPart.At(nose, new Vector3(0f, s.Clearance, -halfL + s.Length * 0.06f), new Vector3(0f, 180f, 0f), Vector3.One));
-
+        // Triangles are drawn in the order they come, so what covers another part comes first: the
+        // cabin's roof before the body it stands on, the nose and tail before the box's ends inside them.
         // Cabin: glass all round, a painted roof on top.
         var cabin = Shapes.Prism(s.CabinBottom.X, s.CabinBottom.Y, s.CabinTop.X, s.CabinTop.Y, s.CabinHeight, s.CabinShift * 0.3f);
         parts.Add(MeshPart.At(cabin, new Vector3(0f, top, s.CabinShift), subMesh: CarModels.GlassSlot));
@@ -61,6 +57,13 @@ public static class CarModels
         var pillar = MeshBuilder.Box(new Vector3(0.08f, s.CabinHeight * 0.98f, 0.12f));
         foreach (float side in new[] { -1f, 1f })
             parts.Add(MeshPart.At(pillar, new Vector3(side * (s.CabinBottom.X + s.CabinTop.X) * 0.25f, top + s.CabinHeight * 0.5f, s.CabinShift + s.CabinShift * 0.15f)));
+
+        // Lower body with a slightly narrower nose and tail block for shape.
+        var nose = Shapes.Prism(s.Width, s.Length * 0.12f, s.Width * 0.94f, s.Length * 0.11f, s.BodyHeight * 0.85f, -0.02f);
+        parts.Add(MeshPart.At(nose, new Vector3(0f, s.Clearance, halfL - s.Length * 0.06f)));
+        parts.Add(MeshPart.At(nose, new Vector3(0f, s.Clearance, -halfL + s.Length * 0.06f), new Vector3(0f, 180f, 0f), Vector3.One));
+        parts.Add(MeshPart.At(MeshBuilder.Box(new Vector3(s.Width, s.BodyHeight, s.Length * 0.78f)), new Vector3(0f, bodyMid, 0f)));
+
 
         // Bumpers, grille, side skirts.
         var bumper = MeshBuilder.Box(new Vector3(s.Width * 1.01f, s.BodyHeight * 0.32f, 0.14f));

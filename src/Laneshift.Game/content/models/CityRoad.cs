@@ -1,6 +1,7 @@
 using System.Numerics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
+using Laneshift.Game.World;
 
 namespace Laneshift.Game.Content;
 
@@ -8,12 +9,10 @@ namespace Laneshift.Game.Content;
 /// One piece of the city road, its pivot in the middle: asphalt with lane paint, the road
 /// surface collider, a concrete wall on each side (tagged and layered for the car's wall rays),
 /// pavements, and city scenery along both sides (buildings with windows, street lights, trees),
-/// merged into a few meshes per 80 units so the window draws little and culls well.
+/// merged into scenery batches (a mesh a side every 80 units) so the window draws little and culls well.
 /// </summary>
 public static class CityRoad
 {
-    private const float ChunkLength = 80f;
-
     private static Materials? _materials;
 
     private sealed class Materials
@@ -57,14 +56,11 @@ public static class CityRoad
         var root = RoadPiece.Build(name, middleZ, m.Surface, length);
 
         var random = new Random(seed);
-        for (float start = -length * 0.5f; start < length * 0.5f - 1f; start += ChunkLength)
-        {
+        var scenery = new List<MeshPart>();
+        foreach (var (from, to) in SceneryBatches.Stretches(length))
             foreach (float side in new[] { -1f, 1f })
-            {
-                var chunk = Scenery(random, side, start, MathF.Min(start + ChunkLength, length * 0.5f));
-                RoadPiece.Child(root, side < 0 ? "Scenery Left" : "Scenery Right", chunk, m.Scenery, m.Windows, m.Lamps);
-            }
-        }
+                Scenery(scenery, random, side, from, to);
+        SceneryBatches.Add(root, "Scenery", "city", scenery, length, m.Scenery, m.Windows, m.Lamps);
 
         var pavement = MeshBuilder.Box(new Vector3(5f, 0.2f, length));
         RoadPiece.Child(root, "Pavements", MeshBuilder.Merge(new[]
@@ -82,10 +78,9 @@ public static class CityRoad
         return root.Transform;
     }
 
-    /// <summary>Buildings, street lights and trees on one side between two z values (piece space).</summary>
-    private static Mesh Scenery(Random random, float side, float from, float to)
+    /// <summary>Buildings, street lights and trees on one side between two z values (piece space), each standing inside them.</summary>
+    private static void Scenery(List<MeshPart> parts, Random random, float side, float from, float to)
     {
-        var parts = new List<MeshPart>();
         float kerb = RoadLayout.WallInnerX + RoadLayout.WallThickness;
         var unit = MeshBuilder.Cube(1f);
         // Windows are flat panels on the face towards the road: a quarter turn stands the up-facing plane on its side.
@@ -138,7 +133,6 @@ public static class CityRoad
             parts.Add(MeshPart.At(pane, new Vector3(paneX, 1.2f, cz), paneTurn, new Vector3(1.6f, 1f, (width - gap) * 0.6f), Rgba.FromHex("#9FB7C9"), 1));
             z += width;
         }
-        return MeshBuilder.Merge(parts, side < 0 ? "city left" : "city right");
     }
 
     private static MeshPart Block(Mesh unit, Vector3 position, Vector3 size, Vector4 colour) => new(unit, Scale(position, size), colour);

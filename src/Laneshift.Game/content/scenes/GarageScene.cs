@@ -75,13 +75,16 @@ public static class GarageScene
         camera.Transform.Position = new Vector3(-1.4f, 2.8f, 9.8f);
         camera.Transform.LookAt(new Vector3(-2.5f, 0.45f, 0f), Vector3.UnitY);
 
+        // The car stands on the turntable and the turntable on its wider ring: drawn car first, then the
+        // turntable, then the ring, the covered parts of each are never shaded. The turntable reaches
+        // down only to the ring's top, where the ring hides the rest of its side.
         var floor = new SceneObject("Turntable");
-        floor.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(3.6f, 0.12f, 48, Axis.Y);
-        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable", Rgba.FromHex("#2B3553"));
-        floor.Transform.Position = new Vector3(0f, -0.07f, 0f);
+        floor.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(3.6f, 0.05f, 48, Axis.Y);
+        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable", Rgba.FromHex("#2B3553")) { DrawOrder = 1 };
+        floor.Transform.Position = new Vector3(0f, -0.035f, 0f);
         var ring = new SceneObject("Turntable Ring");
         ring.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(3.75f, 0.08f, 48, Axis.Y);
-        ring.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable ring", HudArt.Accent);
+        ring.AddComponent<MeshRenderer>().SharedMaterial = new Material("turntable ring", HudArt.Accent) { DrawOrder = 2 };
         ring.Transform.Position = new Vector3(0f, -0.1f, 0f);
 
         // The carousel sets its own pose under the showroom: at a third of its scale the models are life-size,
@@ -126,17 +129,20 @@ public static class GarageScene
         Widgets.Text("GarageTitle", root, new UiLayout(Anchors.Top, new Vector2(-380f, -96f), new Vector2(700f, 130f)),
             "GARAGE", 100f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
 
-        var coins = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(340f, 120f)), HudArt.Panel, 30f);
+        // Wide enough for a ten-digit total beside the coin.
+        var coins = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(420f, 120f)), HudArt.Panel, 30f);
         Widgets.Icon("CoinIcon", coins.Transform, UiLayout.Pinned(Anchors.Left, new Vector2(18f, 0f), new Vector2(84f, 84f)), HudArt.Coin);
-        garage.CoinTxt = Widgets.Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(210f, 80f)),
+        garage.CoinTxt = Widgets.Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(290f, 80f)),
             "0", 58f, HudArt.Gold, TextAlign.MiddleRight, bold: true);
     }
 
     private static void BuildPaging(Transform root, Carselection garage)
     {
-        var prev = Widgets.Button("PrevButton", root, UiLayout.Pinned(Anchors.Left, new Vector2(40f, 40f), new Vector2(140f, 140f)), HudArt.Control, null, radius: 70f);
+        // Either side of the turntable, which the camera shows left of the middle of the window
+        // at every shape: the arrows hang from the middle too, so they stay beside the car.
+        var prev = Widgets.Button("PrevButton", root, UiLayout.Centred(new Vector2(140f, 140f), new Vector2(-850f, 40f)), HudArt.Control, null, radius: 70f);
         Widgets.Icon("PrevIcon", prev.Face, UiLayout.Centred(new Vector2(84f, 84f)), HudArt.ArrowLeft);
-        var next = Widgets.Button("NextButton", root, UiLayout.Pinned(Anchors.Left, new Vector2(980f, 40f), new Vector2(140f, 140f)), HudArt.Control, null, radius: 70f);
+        var next = Widgets.Button("NextButton", root, UiLayout.Centred(new Vector2(140f, 140f), new Vector2(90f, 40f)), HudArt.Control, null, radius: 70f);
         Widgets.Icon("NextIcon", next.Face, UiLayout.Centred(new Vector2(84f, 84f)), HudArt.ArrowRight);
         prev.Button.OnClick.AddListener(garage.PrevBtnclick);
         next.Button.OnClick.AddListener(garage.NextBtnclick);
@@ -148,7 +154,7 @@ public static class GarageScene
 
     private static void BuildTabs(Transform root, Carselection garage, CarSelectionManager shop)
     {
-        var panel = Widgets.Panel("CustomisePanel", root, UiLayout.Pinned(Anchors.Right, new Vector2(-40f, 60f), new Vector2(740f, 700f)), HudArt.Panel, 34f);
+        var panel = Widgets.Panel("CustomisePanel", root, UiLayout.Pinned(Anchors.Right, new Vector2(-40f, 20f), new Vector2(740f, 700f)), HudArt.Panel, 34f);
         var body = panel.Transform;
         string[] captions = { "COLOR", "WHEEL", "CUSTOMISE", "STICKER" };
         float[] widths = { 150f, 150f, 232f, 168f };

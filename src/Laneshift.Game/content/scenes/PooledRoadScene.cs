@@ -84,7 +84,13 @@ public static class PooledRoadScene
     private static Template Section(int seed)
     {
         string name = "City Block " + seed;
-        return new Template(name, () => CityRoad.BuildPiece(name, 0f, seed, SectionLength).SceneObject);
+        return new Template(name, () =>
+        {
+            // Ten short blocks live at once: each is drawn as one batch of a few draws, not a dozen pieces.
+            var block = CityRoad.BuildPiece(name, 0f, seed, SectionLength).SceneObject;
+            SceneryBatches.MergeWhole(block, SectionLength);
+            return block;
+        });
     }
 
     /// <summary>

@@ -58,6 +58,7 @@ public sealed record RoadTheme(string Name, int BuildIndex, SkyLook Sky, Func<st
             rockMinLeftX = -8f, rockMaxLeftX = -17f, rockMinRightX = 8f, rockMaxRightX = 17f,
             cactusMinLeftX = -10f, cactusMaxLeftX = -34f, cactusMinRightX = 10f, cactusMaxRightX = 34f,
         });
+        BatchProps(grounds);
     }
 
     /// <summary>Pines and boulders along the road, drifts between them.</summary>
@@ -85,5 +86,10 @@ public sealed record RoadTheme(string Name, int BuildIndex, SkyLook Sky, Func<st
             minLeftX = -9f, maxLeftX = -20f, minRightX = 9f, maxRightX = 20f,
             TreePosY = 0.55f,
         });
+        BatchProps(grounds);
     }
+
+    /// <summary>Once scattered, the props of each piece are merged into batches that travel with it.</summary>
+    private static void BatchProps(List<SceneObject> grounds) =>
+        new SceneObject("Prop Batcher").AddComponent(new PropBatcher { grounds = new List<SceneObject>(grounds), pieceLength = RoadLayout.PieceLength });
 }
