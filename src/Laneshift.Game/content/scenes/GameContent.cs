@@ -6,6 +6,9 @@ namespace Laneshift.Game.Content;
 /// <summary>Registers every scene of the scene table with a new host, after setting the game's statics back to their start values, and checks the kinds of the stored values.</summary>
 public static class GameContent
 {
+    /// <summary>Starts the work a window's first scene would otherwise wait for (the sounds) on worker threads.</summary>
+    public static void Prepare() => SoundSynth.Prepare();
+
     public static void Register(GameHost host)
     {
         GameStatics.Reset();
