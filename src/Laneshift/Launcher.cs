@@ -154,6 +154,7 @@ public static class Launcher
     private static int RunWindow(Settings s)
     {
         if (DisplayProbe.Problem() is { } noDisplay) return NoDisplay(noDisplay);
+        GameContent.Prepare(); // beside the store and the window
 
         using var signals = new ExitSignals();
 
@@ -176,7 +177,8 @@ public static class Launcher
 
         using var log = RunLog.Start(s.DataDirectory);
         Log.Sink = log;
-        var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
+        // The store's first open (the SQLite library's start) runs beside the window's.
+        var opening = Task.Run(() => PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db")));
         var (width, height) = FitToScreen(s.Width, s.Height, s.Fullscreen);
         RaylibPlatform platform;
         try
@@ -185,10 +187,11 @@ public static class Launcher
         }
         catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
-            store.Dispose();
+            opening.GetAwaiter().GetResult().Dispose();
             return NoDisplay(ex is DllNotFoundException ? $"the window library could not be loaded ({ex.Message})" : ex.Message);
         }
 
+        var store = opening.GetAwaiter().GetResult();
         var host = new GameHost(new HostOptions
         {
             DataDirectory = s.DataDirectory,
