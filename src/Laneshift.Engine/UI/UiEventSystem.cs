@@ -20,6 +20,8 @@ public sealed class UiEventSystem : EngineSystem
     private const int MaxPointers = 10;
 
     private readonly List<Canvas> _canvases = new();
+    // Focus scopes enabled anywhere: while there is none, the keyboard side need not walk the layer.
+    private readonly List<UiFocusScope> _enabledScopes = new();
     private readonly List<UiElement> _drawList = new(256);
     private readonly List<UiElement> _hits = new(16);
     private readonly List<UiFocusScope> _scopes = new(16);
@@ -30,6 +32,8 @@ public sealed class UiEventSystem : EngineSystem
 
     private UiButton? _mouseButton;
     private UiButton? _hovered;
+    private Vector2 _hoverPoint = new(float.NaN);
+    private bool _hoverPending;
     private readonly int[] _touchIds = new int[MaxPointers];
     private readonly UiButton?[] _touchButtons = new UiButton?[MaxPointers];
     private int _touchCount;
@@ -65,6 +69,13 @@ public sealed class UiEventSystem : EngineSystem
         _builtFrame = -1;
     }
 
+    internal void AddScope(UiFocusScope scope)
+    {
+        if (!_enabledScopes.Contains(scope)) _enabledScopes.Add(scope);
+    }
+
+    internal void RemoveScope(UiFocusScope scope) => _enabledScopes.Remove(scope);
+
     /// <summary>Live canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
@@ -85,7 +96,11 @@ public sealed class UiEventSystem : EngineSystem
     /// Walks the canvases unless the UI events of this frame already did after their last click:
     /// the drawing layer then draws the layer they left, without walking it a second time.
     /// </summary>
-    public void UpdateDrawList() => EnsureBuilt();
+    public void UpdateDrawList()
+    {
+        EnsureBuilt();
+        if (_hoverPending) Hover(_hoverPoint);
+    }
 
     /// <summary>Walks the canvases again: drawing order, group alpha and the groups' pointer settings.</summary>
     public void RebuildDrawList()
@@ -239,12 +254,18 @@ public sealed class UiEventSystem : EngineSystem
 
         HandleTouches(devices);
         HandleKeyboard(devices);
-        Hover(devices.MousePosition);
+        // A mouse that stayed put is looked at again over the layer of this frame's drawing (or
+        // of the next pointer or keyboard event), not by a walk of its own every frame.
+        var mouse = devices.MousePosition;
+        if (mouse != _hoverPoint || _builtFrame == (Host?.Clock.FrameCount ?? -2)) Hover(mouse);
+        else _hoverPending = true;
     }
 
     /// <summary>The button under the mouse shows its hover look; the one it left shows its normal look again.</summary>
     private void Hover(Vector2 mouse)
     {
+        _hoverPoint = mouse;
+        _hoverPending = false;
         var over = ButtonAt(mouse);
         if (over is not null && !over.CanClick) over = null;
         if (ReferenceEquals(over, _hovered)) return;
@@ -351,9 +372,13 @@ public sealed class UiEventSystem : EngineSystem
     private void HandleKeyboard(InputDevices devices)
     {
         // The pointer may have opened or closed a popup: look at the layer as it stands now.
-        _builtFrame = -1;
-        EnsureBuilt();
-        var scope = _scopes.Count > 0 ? _scopes[^1] : null;
+        UiFocusScope? scope = null;
+        if (_enabledScopes.Count > 0)
+        {
+            _builtFrame = -1;
+            EnsureBuilt();
+            scope = _scopes.Count > 0 ? _scopes[^1] : null;
+        }
         devices.MenuHasFocus = scope is not null;
         if (scope is null)
         {
