@@ -38,9 +38,7 @@ public static class RenderBenchmark
             }
         }
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException("no display; run it under a virtual display: xvfb-run -a dotnet run -c Release --project benchmarks/Laneshift.Benchmarks -- render");
+        BenchmarkWindow.RequireDisplay("render");
 
         var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Antialiasing = false, Title = "Laneshift render benchmark" });
         var data = Directory.CreateTempSubdirectory("laneshift-bench-").FullName;
