@@ -167,23 +167,9 @@ public static unsafe class RaylibScreenLayer
         var entry = Textures.GetValue(texture, static _ => new UiTexture());
         if (entry.Version != texture.Version)
         {
+            if (entry.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(entry.Texture);
             fixed (byte* pixels = texture.Pixels)
-            {
-                if (entry.Texture.Id == 0)
-                {
-                    var image = new Image
-                    {
-                        Data = pixels,
-                        Width = texture.Width,
-                        Height = texture.Height,
-                        Mipmaps = 1,
-                        Format = PixelFormat.UncompressedR8G8B8A8,
-                    };
-                    entry.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                }
-                else Raylib_cs.Raylib.UpdateTexture(entry.Texture, pixels);
-            }
-            if (texture.Width > 1 && texture.Height > 1) Raylib_cs.Raylib.GenTextureMipmaps(ref entry.Texture);
+                entry.Texture = Drawing.TextureUpload.WithMipmaps(pixels, texture.Width, texture.Height);
             Raylib_cs.Raylib.SetTextureFilter(entry.Texture,
                 texture.Filter == Rendering.TextureFilter.Point ? TextureFilter.Point
                 : entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
