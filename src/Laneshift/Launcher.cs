@@ -122,7 +122,7 @@ public static class Launcher
     private static Dictionary<string, string> HostSettings(Settings s)
     {
         var settings = s.Adverts.Read(s.Parsed, s.DataDirectory, warning => Console.Error.WriteLine($"laneshift: warning: {warning}"));
-        if (s.Scenario is not null) settings[ScriptedRun.SettingName] = s.Scenario;
+        if (s.Scenario is not null) settings[Laneshift.Game.TestDrivers.ScriptedRun.SettingName] = s.Scenario;
         return settings;
     }
 

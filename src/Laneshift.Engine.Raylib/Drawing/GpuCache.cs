@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Laneshift.Engine.Diagnostics;
 using Raylib_cs;
 using EngineMesh = Laneshift.Engine.Rendering.Mesh;
@@ -11,7 +12,6 @@ namespace Laneshift.Engine.Raylib.Drawing;
 /// <summary>A mesh as uploaded: one or more drawable pieces per sub-mesh (a piece holds at most 65535 vertices).</summary>
 internal sealed class GpuMesh
 {
-    public GpuCache Cache = null!;
     public int Version = int.MinValue;
     public RlMesh[] Pieces = Array.Empty<RlMesh>();
     /// <summary>The sub-mesh each piece belongs to.</summary>
@@ -26,7 +26,6 @@ internal sealed class GpuMesh
 
 internal sealed class GpuTexture
 {
-    public GpuCache Cache = null!;
     public int Version = int.MinValue;
     public RlTexture Texture;
     public Rendering.TextureFilter Filter;
@@ -36,20 +35,23 @@ internal sealed class GpuTexture
 
 /// <summary>
 /// Keeps the drawn copies of meshes and textures: uploaded on first use, uploaded again when
-/// their version changes, released once the mesh or texture itself is gone.
+/// their version changes, released once the mesh or texture itself is gone. The copies are keyed
+/// by the engine's objects, so the engine holds nothing of the window's.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
+    private readonly ConditionalWeakTable<EngineMesh, GpuMesh> _meshCopies = new();
+    private readonly ConditionalWeakTable<EngineTexture, GpuTexture> _textureCopies = new();
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
     private int _framesSinceSweep;
 
     public GpuMesh Get(EngineMesh mesh)
     {
-        if (mesh.GpuCopy is not GpuMesh gpu || gpu.Cache != this)
+        if (!_meshCopies.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh { Cache = this, Owner = new WeakReference<EngineMesh>(mesh) };
-            mesh.GpuCopy = gpu;
+            gpu = new GpuMesh { Owner = new WeakReference<EngineMesh>(mesh) };
+            _meshCopies.Add(mesh, gpu);
             _meshes.Add(gpu);
         }
         if (gpu.Version != mesh.Version)
@@ -63,10 +65,10 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public RlTexture Get(EngineTexture texture)
     {
-        if (texture.GpuCopy is not GpuTexture gpu || gpu.Cache != this)
+        if (!_textureCopies.TryGetValue(texture, out var gpu))
         {
-            gpu = new GpuTexture { Cache = this, Owner = new WeakReference<EngineTexture>(texture) };
-            texture.GpuCopy = gpu;
+            gpu = new GpuTexture { Owner = new WeakReference<EngineTexture>(texture) };
+            _textureCopies.Add(texture, gpu);
             _textures.Add(gpu);
         }
         if (gpu.Version != texture.Version)
@@ -189,8 +191,10 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var m in _meshes) Release(m);
         _meshes.Clear();
+        _meshCopies.Clear();
         foreach (var t in _textures)
             if (t.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
+        _textureCopies.Clear();
     }
 }

@@ -178,8 +178,9 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        foreach (var line in DebugDraw.Pending)
-            Raylib_cs.Raylib.DrawLine3D(line.From, line.To, ToColor(line.Color));
+        var lines = DebugDraw.Pending;
+        for (int i = 0; i < lines.Count; i++)
+            Raylib_cs.Raylib.DrawLine3D(lines[i].From, lines[i].To, ToColor(lines[i].Color));
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -43,7 +43,7 @@ public sealed class AdvertCard : Component
     public bool IsRewarded => _rewarded;
 
     /// <summary>The card now up, if any.</summary>
-    public static AdvertCard? Showing { get; private set; }
+    public static AdvertCard? Showing { get => Hosting.HostState.Current.ShowingAdvert; private set => Hosting.HostState.Current.ShowingAdvert = value; }
 
     /// <summary>Builds the card for an advert in the running scene; null without a host.</summary>
     internal static AdvertCard? Open(FullScreenAdvert advert, string title, bool rewarded, float countdownSeconds)

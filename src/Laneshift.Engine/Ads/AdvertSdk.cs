@@ -18,7 +18,7 @@ public sealed class AdvertSdk : IDisposable
     private readonly object _fillGate = new();
 
     /// <summary>The running host's SDK, or null without a host.</summary>
-    public static AdvertSdk? Current { get; internal set; }
+    public static AdvertSdk? Current { get => Hosting.HostState.Current.Adverts; internal set => Hosting.HostState.Current.Adverts = value; }
 
     internal AdvertSdk(AdvertSettings settings, Func<double>? frameClock, int? seed)
     {
@@ -101,7 +101,7 @@ public sealed class AdvertSdk : IDisposable
     public void Dispose()
     {
         _thread.Dispose();
-        if (Current == this) Current = null;
+        if (Current == this) Hosting.HostState.Current.Adverts = null;
         Log.Info("advert stand-in stopped");
     }
 }

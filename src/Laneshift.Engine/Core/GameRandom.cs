@@ -7,17 +7,19 @@ namespace Laneshift.Engine.Core;
 /// </summary>
 public static class GameRandom
 {
-    private static ulong _s0, _s1;
+    private static ref ulong _s0 => ref Hosting.HostState.Current.Random0;
+    private static ref ulong _s1 => ref Hosting.HostState.Current.Random1;
 
-    static GameRandom() => Seed(Environment.TickCount);
+    /// <summary>Seeds the running host's generator (with no host, the one code outside any host draws from).</summary>
+    public static void Seed(int seed) => Hosting.HostState.Current.ReseedRandom(seed);
 
-    public static void Seed(int seed)
+    internal static void SeedState(int seed, out ulong s0, out ulong s1)
     {
         // SplitMix64 spreads the seed over the state.
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-        _s0 = Mix(ref z);
-        _s1 = Mix(ref z);
-        if (_s0 == 0 && _s1 == 0) _s1 = 1;
+        s0 = Mix(ref z);
+        s1 = Mix(ref z);
+        if (s0 == 0 && s1 == 0) s1 = 1;
     }
 
     private static ulong Mix(ref ulong z)

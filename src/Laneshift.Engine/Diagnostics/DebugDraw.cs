@@ -5,13 +5,15 @@ namespace Laneshift.Engine.Diagnostics;
 /// <summary>Development-only lines and rays; drawn by the window when enabled, ignored otherwise.</summary>
 public static class DebugDraw
 {
-    public static bool Enabled { get; set; }
+    public static bool Enabled { get => Hosting.HostState.Current.DebugDrawEnabled; set => Hosting.HostState.Current.DebugDrawEnabled = value; }
 
-    internal readonly record struct Line(Vector3 From, Vector3 To, Vector4 Color);
+    /// <summary>One line to draw this frame, in world units, with its RGBA colour.</summary>
+    public readonly record struct Line(Vector3 From, Vector3 To, Vector4 Color);
 
-    private static readonly List<Line> Lines = new();
+    private static List<Line> Lines => Hosting.HostState.Current.DebugLines;
 
-    internal static List<Line> Pending => Lines;
+    /// <summary>The lines asked for this frame; the window reads them while it draws (main thread), and the frame loop forgets them at its end.</summary>
+    public static IReadOnlyList<Line> Pending => Lines;
 
     public static void DrawLine(Vector3 from, Vector3 to, Vector4 color)
     {

@@ -14,13 +14,13 @@ public interface ILogSink
 /// <summary>The game's debug log: information, warning and error lines. Lines carry no behaviour.</summary>
 public static class Log
 {
-    private static ILogSink _sink = new ConsoleLogSink(LogLevel.Warning);
+    private static ILogSink _sink => Hosting.HostState.Current.LogSink;
 
-    /// <summary>Where lines go; the host sets it when it starts.</summary>
+    /// <summary>Where lines go: the running host's log (with no host, the terminal's warnings and errors).</summary>
     public static ILogSink Sink
     {
         get => _sink;
-        set => _sink = value ?? new ConsoleLogSink(LogLevel.Warning);
+        set => Hosting.HostState.Current.LogSink = value ?? new ConsoleLogSink(LogLevel.Warning);
     }
 
     public static void Info(string message) => _sink.Write(LogLevel.Information, message);

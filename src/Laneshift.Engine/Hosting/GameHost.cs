@@ -39,6 +39,9 @@ public sealed partial class GameHost : IDisposable
     public PreferenceStore Prefs { get; }
     public InputDevices Devices => _input;
 
+    /// <summary>Everything that lives for this host; dropped whole when it is disposed.</summary>
+    public HostState State { get; }
+
     /// <summary>Set when the game asked to quit; the window host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -56,8 +59,11 @@ public sealed partial class GameHost : IDisposable
         Prefs = prefs ?? OpenPreferences(options.DataDirectory, Log);
         _syncContext = new MainLoopSynchronizationContext(MainThread);
         _frameCore = FrameCore;
-        ResetProcessWideState();
-        if (options.Seed is { } seed) GameRandom.Seed(seed);
+        State = new HostState(this)
+        {
+            World = _world, Scenes = Scenes, Delays = _delays, Clock = Clock, Devices = _input, PrefsStore = Prefs, LogSink = Log,
+        };
+        if (options.Seed is { } seed) State.ReseedRandom(seed);
 
         foreach (var system in EngineSystems.CreateDefault()) AddSystemCore(system);
         Scenes.Unloaded += () => { foreach (var s in _systems) s.OnSceneUnloaded(); };
@@ -69,21 +75,6 @@ public sealed partial class GameHost : IDisposable
         };
         MakeCurrent();
         options.Content?.Invoke(this);
-    }
-
-    /// <summary>
-    /// The engine's process-wide state that shapes what a run does or shows starts afresh with each
-    /// host, so the same seed gives the same run whatever ran before it in the process: the burst
-    /// generators' seeds, the drawing registries, the canvas order, the render settings and the
-    /// default ease. (The game resets its own statics when it registers its content.)
-    /// </summary>
-    private static void ResetProcessWideState()
-    {
-        ParticleBurst.ResetSeeds();
-        RenderRegistry.Clear();
-        Canvas.ResetSequence();
-        RenderSettings.Reset();
-        Tween.ResetDefaults();
     }
 
     /// <summary>A host with no window: fixed frame time, simulated devices, silent audio.</summary>
@@ -131,17 +122,11 @@ public sealed partial class GameHost : IDisposable
         _systems.Add(system);
     }
 
-    /// <summary>Points the engine's static entry points at this host.</summary>
+    /// <summary>Points the engine's static entry points at this host (they all read its <see cref="State"/>).</summary>
     public void MakeCurrent()
     {
+        if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
         Current = this;
-        SceneWorld.Current = _world;
-        SceneManager.Current = Scenes;
-        DelayScheduler.Current = _delays;
-        GameTime.Clock = Clock;
-        InputDevices.Current = _input;
-        Storage.Prefs.Store = Prefs;
-        Diagnostics.Log.Sink = Log;
         foreach (var s in _systems) s.OnAttached();
     }
 
@@ -303,13 +288,8 @@ public sealed partial class GameHost : IDisposable
             _delays.Clear();
             _world.Routines.Clear();
             Platform.Dispose();
-            if (Current == this)
-            {
-                Current = null;
-                SceneWorld.Current = null;
-                SceneManager.Current = null;
-                DelayScheduler.Current = null;
-            }
+            State.TearDown();
+            if (Current == this) Current = null;
         }
     }
 }

@@ -8,18 +8,18 @@ namespace Laneshift.Engine.Input;
 /// </summary>
 public sealed class InputActionSystem : EngineSystem
 {
-    private static readonly List<InputAction> Waiting = new();
+    private static List<InputAction> Waiting => Hosting.HostState.Detached.WaitingActions;
     private readonly List<InputAction> _enabled = new();
     private InputAction[] _snapshot = new InputAction[32];
 
-    internal static InputActionSystem? Current { get; private set; }
+    internal static InputActionSystem? Current => Hosting.HostState.Current.InputActions;
 
     /// <summary>Frames evaluated so far.</summary>
     internal long Frame { get; private set; }
 
     protected internal override void OnAttached()
     {
-        Current = this;
+        Host.State.InputActions = this;
         foreach (var action in Waiting) Add(action);
         Waiting.Clear();
     }
@@ -44,7 +44,7 @@ public sealed class InputActionSystem : EngineSystem
     {
         foreach (var action in _enabled) action.DisableQuietly();
         _enabled.Clear();
-        if (Current == this) Current = null;
+        if (Host.State.InputActions == this) Host.State.InputActions = null;
     }
 
     internal static void Attach(InputAction action)

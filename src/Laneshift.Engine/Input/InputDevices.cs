@@ -26,7 +26,8 @@ public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta
 /// <summary>The state of every device at one frame.</summary>
 public sealed class InputState
 {
-    internal const int MaxTouches = 10;
+    /// <summary>How many touches one frame keeps; a backend samples at most this many.</summary>
+    public const int MaxTouches = 10;
 
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public readonly bool[] MouseButtons = new bool[3];
@@ -86,7 +87,7 @@ public sealed class InputDevices
     private InputState _current = new();
     private InputState _previous = new();
 
-    public static InputDevices Current { get; internal set; } = new();
+    public static InputDevices Current => Hosting.HostState.Current.Devices;
 
     private bool _sampledOnce;
 

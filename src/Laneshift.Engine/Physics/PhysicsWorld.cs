@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
 
     internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    internal static PhysicsWorld? Current;
+    internal static PhysicsWorld? Current => Hosting.HostState.Current.Physics;
 
     internal readonly World Jitter;
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
     internal static PhysicsWorld Require() =>
         Current ?? throw new InvalidOperationException("no game host is running");
 
-    protected internal override void OnAttached() => Current = this;
+    protected internal override void OnAttached() => Host.State.Physics = this;
 
     protected internal override void OnShutdown()
     {
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
         _wheels.Clear();
         _contacts.Clear();
         Jitter.Dispose();
-        if (Current == this) Current = null;
+        if (Host.State.Physics == this) Host.State.Physics = null;
     }
 
     // ---------- layers ----------

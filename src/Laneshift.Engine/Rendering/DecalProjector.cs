@@ -37,10 +37,10 @@ public sealed class DecalProjector : Component, ISlotted
     protected override void OnEnabled()
     {
         CollectSurfaces();
-        RenderRegistry.Decals.Add(this);
+        RenderRegistry.LiveDecals.Add(this);
     }
 
-    protected override void OnDisabled() => RenderRegistry.Decals.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.LiveDecals.Remove(this);
 
     private void CollectSurfaces()
     {

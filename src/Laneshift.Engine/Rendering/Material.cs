@@ -31,9 +31,11 @@ public sealed class Material
     /// </summary>
     public int DrawOrder { get; set; }
 
-    /// <summary>Read by the drawing code every frame, so kept out of the lookup tables.</summary>
-    internal bool EmissionOn { get; private set; }
-    internal Vector4 Emission { get; private set; }
+    /// <summary>Whether the "_EMISSION" keyword is on; read by the window's renderer every frame, so kept out of the lookup tables.</summary>
+    public bool EmissionOn { get; private set; }
+
+    /// <summary>The "_EmissionColor" (linear RGBA, 0 to 1 and above for a glow); read by the window's renderer every frame.</summary>
+    public Vector4 Emission { get; private set; }
 
     public Material(string name = "material") => Name = name;
 

@@ -18,9 +18,6 @@ public sealed class Mesh
     private int[][] _subMeshes = { Array.Empty<int>() };
     private Bounds _bounds;
 
-    /// <summary>Where the window keeps its uploaded copy; only the drawing code reads it.</summary>
-    internal object? GpuCopy;
-
     public string Name { get; set; }
 
     public Mesh(string name = "mesh") => Name = name;

@@ -105,8 +105,8 @@ public sealed class MeshRenderer : Component, ISlotted
     protected override void OnEnabled()
     {
         FindFilter();
-        RenderRegistry.Renderers.Add(this);
+        RenderRegistry.LiveRenderers.Add(this);
     }
 
-    protected override void OnDisabled() => RenderRegistry.Renderers.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.LiveRenderers.Remove(this);
 }

@@ -25,11 +25,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleBurst : Component, ISlotted
 {
-    private const int FirstSeed = 12345;
-    private static int _nextSeed = FirstSeed;
-
-    /// <summary>Each host numbers its bursts' generators from the start again, so a seed gives the same bursts.</summary>
-    internal static void ResetSeeds() => _nextSeed = FirstSeed;
+    internal const int FirstSeed = 12345;
+    private static ref int _nextSeed => ref Hosting.HostState.Current.NextBurstSeed;
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
@@ -127,11 +124,11 @@ public sealed class ParticleBurst : Component, ISlotted
 
     protected override void OnEnabled()
     {
-        RenderRegistry.Bursts.Add(this);
+        RenderRegistry.LiveBursts.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisabled() => RenderRegistry.Bursts.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.LiveBursts.Remove(this);
 
     protected override void OnFrame() => Simulate(GameTime.Delta);
 

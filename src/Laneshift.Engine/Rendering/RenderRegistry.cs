@@ -1,32 +1,33 @@
 namespace Laneshift.Engine.Rendering;
 
 /// <summary>
-/// The live drawing components of the running world, kept up to date as they are enabled and
-/// disabled, so the window draws without searching the scene. Main thread only.
+/// The live drawing components of the current host's world, kept up to date as they are enabled
+/// and disabled, so the window draws without searching the scene. This is the face a window
+/// backend draws from: it reads the lists on the main thread while it draws (index them with a
+/// for loop; the order is none in particular); only the components themselves add and remove.
 /// </summary>
-internal static class RenderRegistry
+public static class RenderRegistry
 {
-    internal static readonly SlotList<MeshRenderer> Renderers = new();
-    internal static readonly SlotList<DecalProjector> Decals = new();
-    internal static readonly SlotList<ParticleBurst> Bursts = new();
+    /// <summary>Every enabled mesh renderer.</summary>
+    public static IReadOnlyList<MeshRenderer> Renderers => LiveRenderers;
+
+    /// <summary>Every enabled decal projector.</summary>
+    public static IReadOnlyList<DecalProjector> Decals => LiveDecals;
+
+    /// <summary>Every enabled particle burst.</summary>
+    public static IReadOnlyList<ParticleBurst> Bursts => LiveBursts;
+
+    internal static SlotList<MeshRenderer> LiveRenderers => Hosting.HostState.Current.Renderers;
+    internal static SlotList<DecalProjector> LiveDecals => Hosting.HostState.Current.Decals;
+    internal static SlotList<ParticleBurst> LiveBursts => Hosting.HostState.Current.Bursts;
 
     /// <summary>In the order they were enabled (the first one can be the main camera).</summary>
-    internal static readonly List<Camera> Cameras = new();
-    internal static readonly List<DirectionalLight> Lights = new();
-
-    /// <summary>Forgets every component (a new host starts with none, whatever an earlier one left behind).</summary>
-    internal static void Clear()
-    {
-        Renderers.Clear();
-        Decals.Clear();
-        Bursts.Clear();
-        Cameras.Clear();
-        Lights.Clear();
-    }
+    internal static List<Camera> Cameras => Hosting.HostState.Current.Cameras;
+    internal static List<DirectionalLight> Lights => Hosting.HostState.Current.Lights;
 }
 
 /// <summary>An unordered list with constant-time removal; each item remembers its slot.</summary>
-internal sealed class SlotList<T> where T : class, ISlotted
+internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
 {
     private T[] _items = new T[64];
 
@@ -62,6 +63,13 @@ internal sealed class SlotList<T> where T : class, ISlotted
         _items[Count] = null!;
         item.Slot = -1;
     }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return _items[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 internal interface ISlotted

@@ -11,17 +11,17 @@ public static class RenderSettings
     public static readonly Vector4 DefaultBackground = new(0.53f, 0.72f, 0.90f, 1f);
 
     /// <summary>Colour behind everything when a camera has no clear colour of its own.</summary>
-    public static Vector4 BackgroundColor { get; set; } = DefaultBackground;
+    public static Vector4 BackgroundColor { get => Hosting.HostState.Current.BackgroundColor; set => Hosting.HostState.Current.BackgroundColor = value; }
 
-    public static bool FogEnabled { get; set; }
+    public static bool FogEnabled { get => Hosting.HostState.Current.FogEnabled; set => Hosting.HostState.Current.FogEnabled = value; }
 
-    public static Vector4 FogColor { get; set; } = DefaultBackground;
+    public static Vector4 FogColor { get => Hosting.HostState.Current.FogColor; set => Hosting.HostState.Current.FogColor = value; }
 
     /// <summary>Distance from the camera (world units) where fog begins.</summary>
-    public static float FogStart { get; set; } = 50f;
+    public static float FogStart { get => Hosting.HostState.Current.FogStart; set => Hosting.HostState.Current.FogStart = value; }
 
     /// <summary>Distance from the camera (world units) where fog hides everything.</summary>
-    public static float FogEnd { get; set; } = 300f;
+    public static float FogEnd { get => Hosting.HostState.Current.FogEnd; set => Hosting.HostState.Current.FogEnd = value; }
 
     /// <summary>How much fog covers a point <paramref name="distance"/> units from the camera: 0 none, 1 full.</summary>
     public static float FogAmount(float distance)

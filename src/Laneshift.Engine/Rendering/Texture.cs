@@ -13,9 +13,6 @@ public enum TextureWrap { Repeat, Clamp }
 /// </summary>
 public sealed class Texture
 {
-    /// <summary>Where the window keeps its uploaded copy; only the drawing code reads it.</summary>
-    internal object? GpuCopy;
-
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
@@ -83,7 +80,8 @@ public sealed class Texture
         return (y * Width + x) * 4;
     }
 
-    internal static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    /// <summary>A colour channel (0 to 1, clamped) as the byte a texture or vertex colour stores.</summary>
+    public static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public override string ToString() => $"Texture '{Name}' {Width}x{Height}";
 }

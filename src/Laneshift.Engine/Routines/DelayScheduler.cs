@@ -6,7 +6,7 @@ namespace Laneshift.Engine.Routines;
 /// <summary>Pending real-time delays, resumed in due order on the main loop.</summary>
 internal sealed class DelayScheduler
 {
-    internal static DelayScheduler? Current;
+    internal static DelayScheduler? Current => Hosting.HostState.Current.Delays;
 
     private struct Pending
     {

@@ -22,7 +22,7 @@ public sealed class SceneManager
 
     internal SceneManager(SceneWorld world) => _world = world;
 
-    public static SceneManager? Current { get; internal set; }
+    public static SceneManager? Current => Hosting.HostState.Current.Scenes;
 
     public LoadedScene? ActiveScene => _world.ActiveScene;
 

@@ -11,7 +11,7 @@ namespace Laneshift.Engine.Scene;
 /// </summary>
 internal sealed class SceneWorld
 {
-    internal static SceneWorld? Current;
+    internal static SceneWorld? Current => Hosting.HostState.Current.World;
 
     private readonly List<SceneObject> _objects = new(256);
     private readonly List<SceneObject> _batch = new();

@@ -3,7 +3,7 @@ namespace Laneshift.Engine.Storage;
 /// <summary>The running host's preference store, for game code.</summary>
 public static class Prefs
 {
-    internal static PreferenceStore Store { get; set; } = new();
+    internal static PreferenceStore Store => Hosting.HostState.Current.Store;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

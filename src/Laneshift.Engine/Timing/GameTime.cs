@@ -3,11 +3,7 @@ namespace Laneshift.Engine.Timing;
 /// <summary>The running host's clock, for game code. Seconds unless named otherwise.</summary>
 public static class GameTime
 {
-    private static FrameClock _fallback = new();
-
-    internal static FrameClock Clock { get; set; } = _fallback;
-
-    internal static void Reset() => Clock = _fallback = new FrameClock();
+    internal static FrameClock Clock => Hosting.HostState.Current.Clock;
 
     /// <summary>Scaled seconds of this frame; inside a fixed step, the step length.</summary>
     public static float Delta => Clock.InFixedStep ? Clock.FixedStep : Clock.Delta;

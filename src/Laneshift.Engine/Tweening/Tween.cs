@@ -20,12 +20,9 @@ public abstract class Tween
     private bool _started;
 
     /// <summary>The ease new tweens get.</summary>
-    public static Ease DefaultEase { get; set; } = StartEase;
+    public static Ease DefaultEase { get => Hosting.HostState.Current.DefaultEase; set => Hosting.HostState.Current.DefaultEase = value; }
 
-    private const Ease StartEase = Ease.OutQuad;
-
-    /// <summary>A new host starts from the default ease.</summary>
-    internal static void ResetDefaults() => DefaultEase = StartEase;
+    internal const Ease StartEase = Ease.OutQuad;
 
     /// <summary>Slack for summed frame times: a tween this close to its end has ended.</summary>
     internal const float TimeEpsilon = 1e-5f;

@@ -9,17 +9,17 @@ public sealed class TweenSystem : EngineSystem
     private readonly List<Tween> _added = new(16);
 
     /// <summary>The running host's system, or null without a host.</summary>
-    public static TweenSystem? Current { get; private set; }
+    public static TweenSystem? Current => Hosting.HostState.Current.Tweens;
 
     /// <summary>Tweens playing on their own (children of sequences not counted), including ones added this frame.</summary>
     public int PlayingCount => _playing.Count + _added.Count;
 
-    protected internal override void OnAttached() => Current = this;
+    protected internal override void OnAttached() => Host.State.Tweens = this;
 
     protected internal override void OnShutdown()
     {
         KillAll();
-        if (Current == this) Current = null;
+        if (Host.State.Tweens == this) Host.State.Tweens = null;
     }
 
     internal void Add(Tween tween)

@@ -14,10 +14,7 @@ namespace Laneshift.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static int _nextSequence;
-
-    /// <summary>Numbers the canvases of a new host from the start again.</summary>
-    internal static void ResetSequence() => _nextSequence = 0;
+    private static ref int _nextSequence => ref Hosting.HostState.Current.NextCanvasSequence;
     private UiRect? _rect;
 
     internal int Sequence;

@@ -39,13 +39,13 @@ public sealed class UiEventSystem : EngineSystem
     private int _touchCount;
 
     /// <summary>The running host's system, or null without a host.</summary>
-    public static UiEventSystem? Current { get; private set; }
+    public static UiEventSystem? Current => Hosting.HostState.Current.UiEvents;
 
-    protected internal override void OnAttached() => Current = this;
+    protected internal override void OnAttached() => Host.State.UiEvents = this;
 
     protected internal override void OnShutdown()
     {
-        if (Current == this) Current = null;
+        if (Host.State.UiEvents == this) Host.State.UiEvents = null;
     }
 
     protected internal override void OnSceneUnloaded()

@@ -21,7 +21,7 @@ namespace Laneshift.Game.Ads;
 public sealed class AddmobAdds : Component
 {
     /// <summary>The one controller; a later one removes itself while this one lives.</summary>
-    public static AddmobAdds? instance;
+    public static AddmobAdds? instance { get => GameState.Current.adverts; set => GameState.Current.adverts = value; }
 
     public BannerAdvert? bannerView;
     public InterstitialAdvert? interstitialAd;

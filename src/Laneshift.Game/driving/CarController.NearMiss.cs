@@ -8,7 +8,7 @@ using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Driving;
 
-/// <summary>The near-miss bonus of the player's car: the side rays, the 500 ms bonus waits and the floating bonus texts.</summary>
+/// <summary>The near-miss bonus of the player's car: the side rays, the 500 ms bonus waits and the floating bonus texts (kept in a <see cref="BonusTextPool"/>).</summary>
 public sealed partial class CarController
 {
     private const float SideRayHeight = 0.5f;
@@ -104,7 +104,7 @@ public sealed partial class CarController
         var hud = uiController_Playarea;
         if (hud != null) hud.setCoins(Bonus);
         Log.Info(CounText);
-        var text = TakeBonusText();
+        var text = _bonusTexts.Take(coinTxt);
         if (text != null)
         {
             var anim = text.GetComponent<CoinTxtAnim>();
@@ -128,12 +128,7 @@ public sealed partial class CarController
     }
 
     private readonly List<Payout> _payouts = new(8);
-    // Bonus-text copies not on screen, shown again by the next bonus.
-    private readonly List<SceneObject> _idleTexts = new(4);
-    private Vector3 _textPosition;
-    private Quaternion _textRotation = Quaternion.Identity;
-    private Vector3 _labelPosition;
-    private float _labelAlpha;
+    private readonly BonusTextPool _bonusTexts = new();
 
     // After the frame's sequences, before the animations: the waits run on real time, also while paused.
     protected override void OnAfterFrame() => RunPayouts();
@@ -153,7 +148,7 @@ public sealed partial class CarController
                 continue;
             }
             if (p.Left) UiController_PlayArea.coinsShow += Bonus;
-            ReturnBonusText(p.Text);
+            _bonusTexts.Return(p.Text);
             if (p.Left) RightSide(p.RightHit, p.RightObject);
         }
         // Bonuses paid by the right sides above wait on.
@@ -161,59 +156,14 @@ public sealed partial class CarController
         _payouts.RemoveRange(write, _payouts.Count - write);
     }
 
-    /// <summary>A copy of <see cref="coinTxt"/> standing where the template puts it, from the idle ones when there is one.</summary>
-    private SceneObject? TakeBonusText()
-    {
-        while (_idleTexts.Count > 0)
-        {
-            var idle = _idleTexts[^1];
-            _idleTexts.RemoveAt(_idleTexts.Count - 1);
-            if (idle == null) continue;
-            idle.Transform.Position = _textPosition;
-            idle.Transform.Rotation = _textRotation;
-            var anim = idle.GetComponent<CoinTxtAnim>();
-            if (anim != null && anim.text != null)
-            {
-                anim.text.Transform.LocalPosition = _labelPosition;
-                anim.text.Alpha = _labelAlpha;
-            }
-            idle.SetActive(true);
-            return idle;
-        }
-        if (coinTxt is null) return null;
-        var text = SceneObject.Instantiate(coinTxt);
-        _textPosition = text.Transform.Position;
-        _textRotation = text.Transform.Rotation;
-        var made = text.GetComponent<CoinTxtAnim>();
-        if (made != null && made.text != null)
-        {
-            _labelPosition = made.text.Transform.LocalPosition;
-            _labelAlpha = made.text.Alpha;
-        }
-        return text;
-    }
-
-    /// <summary>Takes a bonus text off the screen and keeps it for the next bonus.</summary>
-    private void ReturnBonusText(SceneObject? text)
-    {
-        if (text == null) return;
-        text.SetActive(false);
-        _idleTexts.Add(text);
-    }
-
     protected override void OnDestroyed()
     {
-        for (int i = 0; i < _idleTexts.Count; i++)
-        {
-            var idle = _idleTexts[i];
-            if (idle != null) SceneObject.Destroy(idle);
-        }
-        _idleTexts.Clear();
+        _bonusTexts.DestroyIdle();
         _payouts.Clear();
     }
 
-    private static string? _counText;
-    private static int _counTextOf = int.MinValue;
+    private static ref string? _counText => ref GameState.Current.counText;
+    private static ref int _counTextOf => ref GameState.Current.counTextOf;
 
     private static string CounText
     {

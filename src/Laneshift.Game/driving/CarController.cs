@@ -30,8 +30,8 @@ public sealed partial class CarController : Component, ISteadiedCar, IDriveTarge
     public static SetColorMaterial? onSetColorMaterial;
     /// <summary>Wheel texture handlers of the enabled car controllers.</summary>
     public static SetWheelTexture? onSetWheelTexture;
-    public static int coun = 100;
-    public static int count;
+    public static int coun { get => GameState.Current.coun; set => GameState.Current.coun = value; }
+    public static int count { get => GameState.Current.count; set => GameState.Current.count = value; }
 
     private const float CoastFactor = 0.3f;
     private const float SpeedFloor = 20f;

@@ -28,7 +28,7 @@ public sealed class TraficCarSpawner : Component
     /// <summary>The controller on the run's car root (null when it has none), announced second.</summary>
     public static event Action<CarController?>? OnCarController;
 
-    /// <summary>Drops every subscriber (see <see cref="GameStatics"/>).</summary>
+    /// <summary>Drops every subscriber (see <see cref="GameState"/>).</summary>
     internal static void ResetStatics()
     {
         OnCarSpawned = null;

@@ -24,7 +24,7 @@ public sealed class GameManager : Component
     private const int On = 0;
     private const int Off = 1;
 
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => GameState.Current.gameManager; set => GameState.Current.gameManager = value; }
 
     public SceneObject? Exitpopup;
     /// <summary>Set by <see cref="LoadNextScene"/>; nothing reads it.</summary>

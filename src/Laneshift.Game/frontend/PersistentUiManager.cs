@@ -14,7 +14,7 @@ public sealed class UiManager : Component
     public bool isOpen;
     /// <summary>Nothing reads it: the popup is handed to <see cref="pauseResumePop"/>.</summary>
     public SceneObject? popOpen;
-    public static UiManager? instance;
+    public static UiManager? instance { get => GameState.Current.persistentUi; set => GameState.Current.persistentUi = value; }
 
     protected override void OnCreated()
     {

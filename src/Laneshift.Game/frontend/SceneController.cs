@@ -8,7 +8,7 @@ namespace Laneshift.Game.Frontend;
 /// </summary>
 public sealed class SceneController : Component
 {
-    public static SceneController? instance;
+    public static SceneController? instance { get => GameState.Current.sceneController; set => GameState.Current.sceneController = value; }
 
     protected override void OnFirstFrame()
     {

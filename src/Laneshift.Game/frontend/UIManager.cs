@@ -22,7 +22,7 @@ public sealed class UIManager : Component
     private const string TimeScaleLine = "Time scale 1";
 
     /// <summary>The registered popup manager of the current scene.</summary>
-    public static UIManager? instance;
+    public static UIManager? instance { get => GameState.Current.popups; set => GameState.Current.popups = value; }
 
     public SceneObject? BuyPop;
     /// <summary>The message popup.</summary>
@@ -33,7 +33,7 @@ public sealed class UIManager : Component
     /// <summary>The message popup's price line, shown only with an amount.</summary>
     public Label? buyAmtClose;
     /// <summary>The message notification; every enabled popup manager listens. Empty while none is enabled.</summary>
-    public static PurchasePopupCall? purchasePopup;
+    public static PurchasePopupCall? purchasePopup { get => GameState.Current.purchasePopup; set => GameState.Current.purchasePopup = value; }
     public SceneObject? Exitpopup;
 
     private PurchasePopupCall? _message;

@@ -12,16 +12,7 @@ public sealed partial class Carselection
     private const int PressWaitMs = 100;
     private const int LevelWaitMs = 200;
     private const int ShortCoinsMs = 1000;
-    private const int PackPriceStep = 3000;
-    private const int Levels = 3;
-
-    /// <summary>Speed, brake and handling increases of levels 1 to 3.</summary>
-    private static readonly (float Speed, float Break, float Handling)[] LevelTable =
-    {
-        (20f, 10f, 10f),
-        (25f, 15f, 15f),
-        (30f, 20f, 15f),
-    };
+    private const int Levels = UpgradeLevels.Count;
 
     // The stat bars and the preview bars of the next level (scene data).
     internal UiImage? speedImgFill, breakImgFill, handingImgFill;
@@ -167,14 +158,7 @@ public sealed partial class Carselection
         Log.Info("heyddddd" + c);
         if (!car.isCustomLock && c <= Levels)
         {
-            car.maxSpeed = car.upgradeSpeed;
-            car.currentBreak = car.upgradBreak;
-            car.currentHandling = car.upgradHandling;
-            var row = LevelTable[c - 1];
-            car.upgradeSpeed += row.Speed;
-            car.upgradBreak += row.Break;
-            car.upgradHandling += row.Handling;
-            car.CustomAmount += PackPriceStep;
+            UpgradeLevels.Take(car, c);
             Log.Info(c.ToString(CultureInfo.InvariantCulture));
             string lockKey = StoredKeys.UpgradeLockKey(car.CarIndex);
             if (c == Levels)

@@ -42,7 +42,7 @@ public sealed partial class Carselection : Component
     private const string BuyTheCarFirst = "Please Buy the car first then Use other Componants";
 
     /// <summary>The display models in roster order; model i shows car i.</summary>
-    public static List<SceneObject> currentCarObj = new();
+    public static List<SceneObject> currentCarObj { get => GameState.Current.currentCarObj; set => GameState.Current.currentCarObj = value; }
     /// <summary>The display models' Buy buttons, in roster order.</summary>
     public List<UiButton> buttonList = new();
     public SceneObject? ParentObj;
@@ -54,7 +54,7 @@ public sealed partial class Carselection : Component
     public carSelectionEnum selectEnum;
     public SO_MasterSelection? somasterList;
     /// <summary>The shown display model, for applying decals; empty until the first display.</summary>
-    public static SceneObject? decalObjRef;
+    public static SceneObject? decalObjRef { get => GameState.Current.decalObjRef; set => GameState.Current.decalObjRef = value; }
     /// <summary>The buy popup, shared by the car and upgrade-pack purchases (and the item shop).</summary>
     public SceneObject? buyPop;
     /// <summary>Shown for a second when the coins do not cover the upgrade pack.</summary>
@@ -64,7 +64,7 @@ public sealed partial class Carselection : Component
     /// <summary>The shown car's lock at the moment it was displayed.</summary>
     public bool isCarLock;
     private CarSelectionManager? carSelectionManager;
-    public static passRefdata? passRefDataString;
+    public static passRefdata? passRefDataString { get => GameState.Current.passRefDataString; set => GameState.Current.passRefDataString = value; }
     /// <summary>The stored coin total.</summary>
     public Label? CoinTxt;
     /// <summary>The lock over the upgrade button; the button on its parent object is the upgrade button.</summary>
@@ -74,7 +74,7 @@ public sealed partial class Carselection : Component
     private int carIndexValue;
     public bool isFIrstCall = true;
     /// <summary>True until the first colour of the application run is applied (that one plays no click).</summary>
-    public static bool isColorFirstCall = true;
+    public static bool isColorFirstCall { get => GameState.Current.isColorFirstCall; set => GameState.Current.isColorFirstCall = value; }
     /// <summary>The shown display model, for restoring its decal.</summary>
     public SceneObject? carObjforDecal;
     private int counterClick;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Laneshift.Engine.Input;
 using Laneshift.Engine.Rendering;
+using Laneshift.Engine.Routines;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
 using Laneshift.Engine.UI;
@@ -118,6 +119,10 @@ public sealed class Rotate3DObject : SelectionCarInput
 /// <summary>
 /// Turns its object about the world's vertical axis while its press action is held away from the
 /// user interface, following the latest value of its drag action. Both actions are its own.
+/// The drag value is taken as pixels of pointer movement this frame: each frame turns the object by
+/// <see cref="speed"/> degrees per pixel (in scaled time, so nothing turns at time scale 0). A press
+/// starts from no drag, and while the pointer rests over the user interface (where drag values are
+/// not taken) the object holds still instead of turning on at the last value.
 /// </summary>
 public sealed class Rotatable : Component
 {
@@ -130,6 +135,7 @@ public sealed class Rotatable : Component
     private Vector2 rotation;
 
     private Action<ActionContext>? _onPressed, _onReleased, _onAxis;
+    private Routine? _turn;
 
     internal bool Turning => rotateAllowed;
 
@@ -163,12 +169,22 @@ public sealed class Rotatable : Component
             if (_onReleased is not null) pressed.Canceled -= _onReleased;
         }
         if (axis is not null && _onAxis is not null) axis.Performed -= _onAxis;
+        // The actions are this component's own: they stop with it rather than stay evaluated after the scene.
+        pressed?.Disable();
+        axis?.Disable();
     }
 
     private void OnPressPerformed(ActionContext context)
     {
         if (IsDestroyed || !SceneObject.ActiveInScene || IsTouchingUI() || !SceneObject.ActiveInScene) return;
-        StartRoutine(Rotate());
+        // A press again before the last routine's next step (both edges in one frame) keeps that one routine.
+        if (_turn is { IsRunning: true })
+        {
+            rotateAllowed = true;
+            rotation = Vector2.Zero;
+            return;
+        }
+        _turn = StartRoutine(Rotate());
     }
 
     private void OnAxisPerformed(ActionContext context)
@@ -186,10 +202,14 @@ public sealed class Rotatable : Component
     private IEnumerator Rotate()
     {
         rotateAllowed = true;
+        rotation = Vector2.Zero;
         while (rotateAllowed)
         {
-            float angle = rotation.X * speed * GameTime.Delta;
-            Transform.Rotate(Vector3.UnitY, inverted ? angle : -angle, Space.World);
+            if (!IsTouchingUI())
+            {
+                float angle = rotation.X * speed * GameTime.Scale;
+                Transform.Rotate(Vector3.UnitY, inverted ? angle : -angle, Space.World);
+            }
             yield return null;
         }
     }

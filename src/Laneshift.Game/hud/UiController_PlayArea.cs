@@ -33,7 +33,7 @@ public sealed class UiController_PlayArea : Component
     public UiButton? AddBtn;
     public Label? CoinText;
     /// <summary>The HUD of the current driving scene; the newest one wins and it is never cleared.</summary>
-    public static UiController_PlayArea? instance;
+    public static UiController_PlayArea? instance { get => GameState.Current.playArea; set => GameState.Current.playArea = value; }
     public Label? HighScoreTxt;
     public Label? CurrenScoreTxt;
     public Label? CoinCollecteTxt;
@@ -46,7 +46,7 @@ public sealed class UiController_PlayArea : Component
     public bool isGameoverUI;
     public Label[] gameOverTxt = Array.Empty<Label>();
     /// <summary>Coins earned in the current run.</summary>
-    public static int coinsShow;
+    public static int coinsShow { get => GameState.Current.coinsShow; set => GameState.Current.coinsShow = value; }
     public CoinsManager? coinsManager;
     public SceneObject? coinInitialPosition;
 

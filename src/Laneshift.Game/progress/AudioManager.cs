@@ -14,7 +14,7 @@ namespace Laneshift.Game.Progress;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance;
+    public static AudioManager? Instance { get => GameState.Current.audio; set => GameState.Current.audio = value; }
 
     public AudioSource? musicSource;
     public AudioSource? carAudioSource;

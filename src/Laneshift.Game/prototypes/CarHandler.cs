@@ -28,7 +28,7 @@ public sealed class CarHandler : Component
     private Vector3 input;
 
     /// <summary>Never set by the game; stays empty.</summary>
-    public static Action? OnCarInitialized { get; internal set; }
+    public static Action? OnCarInitialized { get => GameState.Current.carInitialized; internal set => GameState.Current.carInitialized = value; }
 
     /// <summary>x sideways, y forward (+) or backward (−), z always 0; unit length or zero.</summary>
     public Vector3 Input => input;

@@ -6,7 +6,7 @@ namespace Laneshift.Game.Traffic;
 /// <summary>The road's lane markers, one per lane; a marker's index is its lane number.</summary>
 public sealed class LaneManager : Component
 {
-    public static LaneManager? Instance;
+    public static LaneManager? Instance { get => GameState.Current.lanes; set => GameState.Current.lanes = value; }
 
     public Transform[] LanePos = Array.Empty<Transform>();
     private bool[] laneOccupied = Array.Empty<bool>();

@@ -23,10 +23,8 @@ public sealed partial class TraficController : Component
     public static CheckTrafficDelegate? checkTrafficDelegate;
 
     /// <summary>The controller of the scene.</summary>
-    public static TraficController? Instance { get; private set; }
+    public static TraficController? Instance { get => GameState.Current.traffic; private set => GameState.Current.traffic = value; }
 
-    /// <summary>No controller yet (see <see cref="GameStatics"/>).</summary>
-    internal static void ResetStatics() => Instance = null;
 
     private const float SpawnGateMph = 15f;
     private const float PruneDistance = 115f;

@@ -120,18 +120,18 @@ public class RendererRegistryTests
             o.AddComponent<MeshFilter>().Mesh = box;
         });
         Assert.Same(box, r.Mesh);
-        Assert.Equal(1, RenderRegistry.Renderers.Count);
+        Assert.Same(r, Assert.Single(RenderRegistry.Renderers));
 
         r.SceneObject.SetActive(false);
-        Assert.Equal(0, RenderRegistry.Renderers.Count);
+        Assert.Empty(RenderRegistry.Renderers);
         r.SceneObject.SetActive(true);
         r.Enabled = false;
-        Assert.Equal(0, RenderRegistry.Renderers.Count);
+        Assert.Empty(RenderRegistry.Renderers);
         r.Enabled = true;
-        Assert.Equal(1, RenderRegistry.Renderers.Count);
+        Assert.Same(r, Assert.Single(RenderRegistry.Renderers));
 
         SceneObject.Destroy(r.SceneObject);
         host.Frame();
-        Assert.Equal(0, RenderRegistry.Renderers.Count);
+        Assert.Empty(RenderRegistry.Renderers);
     }
 }

@@ -35,3 +35,22 @@ public class FrontEndSceneTests
         Assert.Equal(2, audio.sfsSource!.OneShotsPlayed); // PLAY and DRIVE
     }
 }
+
+/// <summary>The menus' words serve the mouse, the keyboard and a finger alike.</summary>
+public class MenuWordingTests
+{
+    [Theory]
+    [InlineData(SceneIndex.FrontEnd)]
+    [InlineData(SceneIndex.Garage)]
+    [InlineData(SceneIndex.ThemeScreen)]
+    public void No_label_of_a_menu_names_one_way_of_pressing(int scene)
+    {
+        using var game = new GameFixture(scene, firstRun: true);
+        game.Host.StepFrames(20);
+        var words = new[] { "TAP", "CLICK", "TOUCH", "SWIPE" };
+        foreach (var label in SceneObject.FindAll<Label>(includeInactive: true))
+        foreach (var word in words)
+            Assert.False(System.Text.RegularExpressions.Regex.IsMatch(label.Text, $@"\b{word}", System.Text.RegularExpressions.RegexOptions.IgnoreCase),
+                $"'{label.Text}' on {label.SceneObject.Name} speaks of one way of pressing");
+    }
+}

@@ -1,3 +1,5 @@
+using Laneshift.Engine.Scene;
+using Laneshift.Engine.UI;
 using Laneshift.Game.Progress;
 
 namespace Laneshift.Game.Tests.Garage;
@@ -150,5 +152,75 @@ public class GarageUpgradeTests
         g.Wait(350);
         Assert.Equal(1, g.Host.Prefs.GetInt(StoredKeys.UpgradeCounterKey(0), -1));
         Assert.Equal((100f, 120f, 2000), (car.maxSpeed, car.upgradeSpeed, car.CustomAmount));
+    }
+
+    private static string LockPrice(GameFixture g) => g.Find("PackPriceAmount").GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void The_lock_shows_the_shown_cars_pack_price_and_a_press_on_the_price_opens_the_offer()
+    {
+        using var g = WithExampleCar(20000, packOpen: false);
+        Assert.Equal("2000", LockPrice(g));
+        g.Click("PackPrice");
+        Assert.True(g.BuyPopupOpen);
+        Assert.Equal("Amount: 2000", g.Popups.buyAmountTxt!.Text);
+        g.Click("BuyConfirmButton");
+        Assert.False(g.IsActive("UpgradeLock"));
+
+        // The level locks the pack again, 3000 dearer, and the lock says so.
+        g.Click("UpgradeButton");
+        g.Wait(120);
+        Assert.True(g.IsActive("UpgradeLock"));
+        Assert.Equal("5000", LockPrice(g));
+        g.Click("PackPrice");
+        Assert.Equal("Amount: 5000", g.Popups.buyAmountTxt!.Text);
+        g.Click("BuyCancelButton");
+
+        // Another car's lock shows that car's price.
+        g.ShowCar(1);
+        Assert.Equal(g.Roster.cars[1].CustomAmount.ToString(System.Globalization.CultureInfo.InvariantCulture), LockPrice(g));
+    }
+
+    public enum PackState { Locked, Open, LockedAgainAfterALevel, OpenForGood }
+
+    /// <summary>
+    /// Every button of the upgrade panel that shows acts when pressed at its centre: the press reaches
+    /// a button that can be clicked, or one drawn in its not-clickable look.
+    /// </summary>
+    [Theory]
+    [InlineData(PackState.Locked)]
+    [InlineData(PackState.Open)]
+    [InlineData(PackState.LockedAgainAfterALevel)]
+    [InlineData(PackState.OpenForGood)]
+    public void No_button_of_the_upgrade_panel_is_dead(PackState state)
+    {
+        using var g = GameFixture.GarageVisit(before: s =>
+        {
+            s.SetInt("FirsttimeCoin", 1);
+            s.SetInt("coin", 20000);
+            for (int i = 0; i < 5; i++) s.SetInt(StoredKeys.UpgradeLockKey(i), i == 0 && state != PackState.Locked ? 0 : 1);
+            if (state == PackState.OpenForGood) s.SetInt(StoredKeys.UpgradeCounterKey(0), 3);
+        });
+        g.OpenTab("CUSTOMISE");
+        g.Wait(250);
+        if (state == PackState.LockedAgainAfterALevel)
+        {
+            g.Click("UpgradeButton");
+            g.Wait(350);
+            Assert.True(g.IsActive("UpgradeLock"));
+        }
+        Assert.Equal(state is PackState.Locked or PackState.LockedAgainAfterALevel, g.IsActive("UpgradeLock"));
+        var ui = UiEventSystem.Current!;
+        int checkedButtons = 0;
+        foreach (var button in g.Find("UpgradePanel").GetComponentsInChildren<UiButton>())
+        {
+            var at = UiQuery.ScreenCenterOf(button.SceneObject);
+            var hit = ui.ButtonAt(at);
+            Assert.True(hit is not null, $"a press on {button.SceneObject.Name} reaches no button");
+            Assert.True(hit!.CanClick || !hit.Interactable,
+                $"a press on {button.SceneObject.Name} reaches {hit.SceneObject.Name}, which looks clickable but takes no click");
+            checkedButtons++;
+        }
+        Assert.True(checkedButtons >= 1);
     }
 }

@@ -77,12 +77,12 @@ public class GameOverTests
         run.EndRun(runCoins: 200);
         run.Host.StepSeconds(3.5f);
         // The button is greyed out while the build has no garage; its operation still does its part.
-        Assert.Equal(run.Host.Scenes.IsRegistered(HudBuilder.GarageScene), run.Hud.GarageBtn!.Interactable);
-        run.Host.Invoke(() => run.Hud.GameOverBtn(HudBuilder.GarageScene));
+        Assert.Equal(run.Host.Scenes.IsRegistered(SceneIndex.Garage), run.Hud.GarageBtn!.Interactable);
+        run.Host.Invoke(() => run.Hud.GameOverBtn(SceneIndex.Garage));
         run.Host.Frame();
         Assert.Equal(1f, run.TimeScale);
         Assert.Equal(0, UiController_PlayArea.coinsShow);
-        bool garageLoaded = run.Host.Scenes.ActiveScene!.BuildIndex == HudBuilder.GarageScene;
+        bool garageLoaded = run.Host.Scenes.ActiveScene!.BuildIndex == SceneIndex.Garage;
         Assert.True(garageLoaded || run.Host.Log.Contains("scene 1 is not in the build"));
     }
 

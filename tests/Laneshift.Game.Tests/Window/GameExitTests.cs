@@ -3,6 +3,7 @@ using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Raylib;
 using Laneshift.Engine.Storage;
 using Xunit.Abstractions;
+using Laneshift.Game.Content;
 
 namespace Laneshift.Game.Tests.Window;
 
@@ -30,7 +31,7 @@ public sealed class GameExitTests : IDisposable
     /// <summary>Starts a weaving run and waits until its scene load has saved (the run is under way).</summary>
     private GameProcess StartWeaving(string? display = null)
     {
-        var game = GameProcess.Start(Data, display, "--scene", "2", "--scenario", "weave", "--seed", "1");
+        var game = GameProcess.Start(Data, display, "--scene", SceneIndex.CityDriving.ToString(), "--scenario", "weave", "--seed", "1");
         Assert.True(GameProcess.WaitUntil(() => GameProcess.CommittedInts(Db).ContainsKey("FirstInro"), StartLimit),
             $"the run did not start\n{game.Errors}");
         return game;
@@ -112,7 +113,7 @@ public sealed class GameExitTests : IDisposable
         var watch = Stopwatch.StartNew();
         for (int kill = 0; kill < 20; kill++)
         {
-            using var game = GameProcess.Start(Data, null, "--scene", "2", "--scenario", "laps", "--seed", kill.ToString());
+            using var game = GameProcess.Start(Data, null, "--scene", SceneIndex.CityDriving.ToString(), "--scenario", "laps", "--seed", kill.ToString());
             Thread.Sleep(random.Next(200, 4000));
             var saved = GameProcess.CommittedInts(Db);
             if (game.HasExited)

@@ -93,7 +93,7 @@ public class HudWindowTests
     /// <summary>The city run with a crash's game-over popup revealed (coins earned, so all four buttons show).</summary>
     private static WindowScenario ShowGameOver()
     {
-        var run = WindowScenario.Start(2, store =>
+        var run = WindowScenario.Start(SceneIndex.CityDriving, store =>
         {
             store.SetInt("FirstInro", 1);        // no first-run intro over the popup
             store.SetInt("coin", 1200);

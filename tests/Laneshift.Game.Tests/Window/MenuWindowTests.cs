@@ -3,6 +3,7 @@ using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
 using Laneshift.Game.World;
 using Xunit.Abstractions;
+using Laneshift.Game.Content;
 
 namespace Laneshift.Game.Tests.Window;
 
@@ -17,7 +18,7 @@ public class MenuWindowTests
     public void Menu_shows_the_title_over_the_car_driving_on_the_menu_road()
     {
         Display.Require();
-        using var run = WindowScenario.Start(0);
+        using var run = WindowScenario.Start(SceneIndex.FrontEnd);
         run.Host.StepFrames(240);
         var car = SceneObject.FindFirst<PlatformManager>()!.carTransform!;
         Assert.True(car.Position.Z > 20f, $"the car is at {car.Position}");

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Laneshift.Game.Content;
 
 namespace Laneshift.Game.Tests.Window;
 
@@ -18,7 +19,7 @@ public class PlatformRunTests
     [InlineData(null, null, "DISPLAY and WAYLAND_DISPLAY are not set")]
     public void An_unreachable_display_is_one_clear_line_and_status_2(string? display, string? wayland, string reason)
     {
-        using var run = GameRun.Start(["--scene", "2", "--frames", "5"], new Dictionary<string, string?>
+        using var run = GameRun.Start(["--scene", SceneIndex.CityDriving.ToString(), "--frames", "5"], new Dictionary<string, string?>
         {
             ["DISPLAY"] = display,
             ["WAYLAND_DISPLAY"] = wayland,
@@ -41,7 +42,7 @@ public class PlatformRunTests
         var size = sizeOptions.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Display.Require();
         var (screenWidth, screenHeight) = XServerInput.ScreenSize();
-        using var run = GameRun.Start(["--scene", "2", "--fullscreen", "--frames", "60", .. size]);
+        using var run = GameRun.Start(["--scene", SceneIndex.CityDriving.ToString(), "--fullscreen", "--frames", "60", .. size]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = PngImage.Read(run.Screenshot);
         Assert.Equal((screenWidth, screenHeight), (png.Width, png.Height));
@@ -69,7 +70,7 @@ public class PlatformRunTests
     public void A_crash_and_its_warnings_go_to_the_runs_log_file_not_the_terminal()
     {
         Display.Require();
-        using var run = GameRun.Start(["--scene", "2", "--scenario", "gameover"]);
+        using var run = GameRun.Start(["--scene", SceneIndex.CityDriving.ToString(), "--scenario", "gameover"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var logs = Directory.GetFiles(Path.Combine(run.DataDirectory, "logs"), "laneshift-*.log");
         var log = File.ReadAllText(Assert.Single(logs));

@@ -90,8 +90,8 @@ public class SceneDrawingWindowTests
     }
 
     [WindowTheory]
-    [InlineData(0)] // the title screen's street
-    [InlineData(2)] // the city run
+    [InlineData(Game.Content.SceneIndex.FrontEnd)] // the title screen's street
+    [InlineData(Game.Content.SceneIndex.CityDriving)] // the city run
     public void The_city_street_fills_the_window_and_shades_few_pixels_twice(int scene)
     {
         Display.Require();

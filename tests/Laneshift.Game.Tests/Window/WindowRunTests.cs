@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
+using Laneshift.Game.Content;
 
 namespace Laneshift.Game.Tests.Window;
 
@@ -14,8 +15,8 @@ public class WindowRunTests
     public WindowRunTests(ITestOutputHelper output) => _output = output;
 
     [WindowTheory]
-    [InlineData(0, 1280, 720)]
-    [InlineData(6, 800, 600)]
+    [InlineData(SceneIndex.FrontEnd, 1280, 720)]
+    [InlineData(SceneIndex.RenderDemo, 800, 600)]
     public void Run_saves_its_last_frame_at_the_window_size_and_reports_the_frame_rate(int scene, int width, int height)
     {
         Display.Require();
@@ -48,7 +49,7 @@ public class WindowRunTests
     public void RenderDemo_shows_plus_x_on_the_right_and_fogs_the_distance()
     {
         Display.Require();
-        using var run = GameRun.Start(6, 1280, 720, frames: 30);
+        using var run = GameRun.Start(SceneIndex.RenderDemo, 1280, 720, frames: 30);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = PngImage.Read(run.Screenshot);
 

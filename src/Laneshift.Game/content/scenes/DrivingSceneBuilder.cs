@@ -80,7 +80,7 @@ public static class DrivingSceneBuilder
 
         var touch = hud.GetComponent<TouchControls>();
         new SceneObject("Touch Driving").AddComponent(new TouchDriving { controls = touch });
-        ScriptedRun.AddIfAsked();
+        TestDrivers.ScriptedRun.AddIfAsked();
     }
 
     /// <summary>The spawner of the player's car, with the shared roster and item lists.</summary>

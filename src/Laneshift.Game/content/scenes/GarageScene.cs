@@ -17,8 +17,8 @@ namespace Laneshift.Game.Content;
 /// </summary>
 public static class GarageScene
 {
-    /// <summary>Turn of the shown car, degrees per pixel of drag per second.</summary>
-    public const float TurnSpeed = 25f;
+    /// <summary>Turn of the shown car, degrees per pixel of drag: a drag across half a 1280-wide window turns it about half round.</summary>
+    public const float TurnSpeed = 0.3f;
 
     private static readonly Vector2 CellSize = new(150f, 150f);
     private static readonly Vector2 CellSpacing = new(18f, 18f);
@@ -57,7 +57,7 @@ public static class GarageScene
 
     // ---------- the showroom ----------
 
-    /// <summary>Camera, light, the turntable and the parent of the display models (which the drag turns).</summary>
+    /// <summary>Camera, light, the turntable and the parent of the display models (which a drag spins on the turntable).</summary>
     private static SceneObject BuildShowroom()
     {
         RenderSettings.BackgroundColor = Rgba.FromHex("#1A2440");
@@ -90,23 +90,26 @@ public static class GarageScene
         showroom.Transform.LocalScale = new Vector3(1f / 3f, 1f / 3f, 1f / 3f);
         showroom.Transform.Position = new Vector3(1f, 0.13f - 0.1f, 2f);
         var parent = new SceneObject("Car Parent", showroom.Transform);
-        var turn = parent.AddComponent(new SelectionCarInput { actions = DragActions(), _speed = TurnSpeed });
-        _ = turn;
+        // The drag spins the car parent, whose pivot is the turntable's centre, about the vertical only;
+        // a press that lands on a button or panel turns nothing.
+        parent.AddComponent(new Rotatable { pressed = PressAction(), axis = DragAction(), speed = TurnSpeed });
         return parent;
     }
 
-    /// <summary>"Left Click" (left mouse button or a touch) and "Mouse Look" (mouse or touch movement).</summary>
-    private static ActionAsset DragActions()
+    /// <summary>The press that starts a turn: the left mouse button or a touch.</summary>
+    private static InputAction PressAction()
     {
-        var asset = new ActionAsset("Garage Controls");
-        var map = asset.AddMap("Garage");
-        var press = map.AddAction("Left Click", ActionType.Button);
-        press.AddBinding("<Mouse>/leftButton");
+        var press = new InputAction("Turn Press", ActionType.Button, "<Mouse>/leftButton");
         press.AddBinding("<Touchscreen>/press");
-        var look = map.AddAction("Mouse Look", ActionType.Value, "Vector2");
-        look.AddBinding("<Mouse>/delta");
-        look.AddBinding("<Touchscreen>/delta");
-        return asset;
+        return press;
+    }
+
+    /// <summary>The pointer's movement this frame (mouse or touch); every change is passed on, so a pointer at rest reads zero.</summary>
+    private static InputAction DragAction()
+    {
+        var drag = new InputAction("Turn Drag", ActionType.PassThrough, "<Mouse>/delta", expectedControlType: "Vector2");
+        drag.AddBinding("<Touchscreen>/delta");
+        return drag;
     }
 
     // ---------- the bar at the top, paging ----------
@@ -244,25 +247,34 @@ public static class GarageScene
         garage.UpdatebreakImgFill = previews[1];
         garage.UpdatehandingImgFill = previews[2];
 
-        var upgrade = Widgets.Button("UpgradeButton", panel, new UiLayout(Anchors.Bottom, new Vector2(-150f, 140f), new Vector2(360f, 140f)), HudArt.Green, "UPGRADE", fontSize: 50f);
+        var upgrade = Widgets.Button("UpgradeButton", panel, new UiLayout(Anchors.Bottom, new Vector2(0f, 140f), new Vector2(360f, 140f)), HudArt.Green, "UPGRADE", fontSize: 50f);
         upgrade.Button.OnClick.AddListener(garage.BuyCustom);
-        // The lock lies over the upgrade button, as its child; pressing it offers the pack.
-        var lockPanel = Widgets.Panel("UpgradeLock", upgrade.Button.Transform, UiLayout.Centred(new Vector2(360f, 140f)), new Vector4(0.05f, 0.07f, 0.14f, 0.9f), 34f);
+        // The lock lies over the upgrade button, as its child, and hides it whole; pressing it offers the
+        // pack's next level at the price it shows.
+        var lockPanel = Widgets.Panel("UpgradeLock", upgrade.Button.Transform, UiLayout.Centred(new Vector2(360f, 140f)), new Vector4(0.05f, 0.07f, 0.14f, 1f), 34f);
         var lockButton = lockPanel.SceneObject.AddComponent<UiButton>();
         lockButton.PressedTint = new Vector4(0.75f, 0.75f, 0.75f, 1f);
         lockButton.HoverTint = Widgets.HoverTint;
         Widgets.Icon("UpgradeLockIcon", lockPanel.Transform, UiLayout.Pinned(Anchors.Left, new Vector2(28f, 0f), new Vector2(80f, 80f)), HudArt.Padlock);
-        Widgets.Text("UpgradeLockCaption", lockPanel.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-20f, 0f), new Vector2(230f, 110f)),
-            "UNLOCK\nUPGRADES", 36f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
+        Widgets.Text("UpgradeLockCaption", lockPanel.Transform, UiLayout.Pinned(Anchors.TopRight, new Vector2(-20f, -14f), new Vector2(230f, 52f)),
+            "UNLOCK", 36f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
         lockButton.OnClick.AddListener(garage.onSelectCustom);
         garage.customLockBtn = lockButton;
 
-        var pack = Widgets.Button("PackButton", panel, new UiLayout(Anchors.Bottom, new Vector2(190f, 140f), new Vector2(280f, 140f)), HudArt.Purple, null);
-        Widgets.Icon("PackIcon", pack.Face, UiLayout.Pinned(Anchors.Left, new Vector2(20f, 0f), new Vector2(64f, 64f)), HudArt.Padlock);
-        Widgets.Text("PackCaption", pack.Face, UiLayout.Pinned(Anchors.Right, new Vector2(-16f, 0f), new Vector2(180f, 110f)),
-            "BUY\nPACK", 38f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
-        pack.Button.OnClick.AddListener(garage.onSelectCustom);
-        garage.customBtn = pack.Button;
+        // customBtn is the price tag on the lock: the garage switches it with the pack lock, so it shows at
+        // full strength while the pack is for sale and goes with the lock when the pack opens. It takes no
+        // press of its own; a press on it is the lock's.
+        var tag = Widgets.Panel("PackPrice", lockPanel.Transform, UiLayout.Pinned(Anchors.BottomRight, new Vector2(-20f, 14f), new Vector2(230f, 60f)),
+            new Vector4(1f, 1f, 1f, 0.08f), 30f);
+        tag.RaycastTarget = false;
+        Widgets.Icon("PackPriceCoin", tag.Transform, UiLayout.Pinned(Anchors.Left, new Vector2(12f, 0f), new Vector2(46f, 46f)), HudArt.Coin);
+        var price = Widgets.Text("PackPriceAmount", tag.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-14f, 0f), new Vector2(156f, 56f)),
+            "", 40f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
+        var packTag = tag.SceneObject.AddComponent<UiButton>();
+        packTag.TargetGraphic = tag;
+        packTag.Enabled = false;
+        garage.customBtn = packTag;
+        tag.SceneObject.AddComponent(new PackPriceLabel { Garage = garage, Amount = price });
     }
 
     // ---------- popups ----------

@@ -28,7 +28,7 @@ public static class SceneTable
 {
     public static readonly SceneRow[] Rows =
     {
-        new(SceneIndex.FrontEnd, "front end", FrontEndScene.Build, "The title screen over the evening city road"),
+        new(SceneIndex.FrontEnd, "front end", FrontEndScene.Build, "The title screen over the city road by day, under a blue sky"),
         new(SceneIndex.Garage, "garage", GarageScene.Build, "The garage: cars, colours, wheels, decals and upgrades"),
         new(SceneIndex.CityDriving, "city driving", DrivingSceneBuilder.Build, "A run through the city traffic"),
         new(SceneIndex.ThemeScreen, "theme screen", ThemeScreen.Build, "The road themes: city, desert and snow"),

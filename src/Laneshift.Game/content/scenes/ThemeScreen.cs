@@ -110,7 +110,7 @@ public static class ThemeScreen
         Widgets.Text("Price", lockButton.Face, UiLayout.Centred(new Vector2(260f, 90f), new Vector2(50f, -110f)),
             price.ToString(System.Globalization.CultureInfo.InvariantCulture), 70f, HudArt.Gold, TextAlign.MiddleLeft, bold: true);
         Widgets.Text("Hint", lockButton.Face, UiLayout.Centred(new Vector2(460f, 60f), new Vector2(0f, -200f)),
-            "TAP TO BUY", 40f, HudArt.Caption, TextAlign.MiddleCenter, bold: true);
+            "BUY TO DRIVE", 40f, HudArt.Caption, TextAlign.MiddleCenter, bold: true);
         return lockButton.Button;
     }
 

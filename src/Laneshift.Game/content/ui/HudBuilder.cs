@@ -17,9 +17,6 @@ namespace Laneshift.Game.Content;
 /// </summary>
 public static class HudBuilder
 {
-    public const int FrontEndScene = SceneIndex.FrontEnd;
-    public const int GarageScene = SceneIndex.Garage;
-
     /// <summary>Builds the HUD; the restart button reloads <paramref name="restartScene"/>.</summary>
     public static UiController_PlayArea Build(int restartScene)
     {
@@ -132,7 +129,7 @@ public static class HudBuilder
             // The pause turned the music down; give it back its volume before leaving.
             var audio = AudioManager.Instance;
             if (audio != null) audio.VolumeUp(audio.musicSource);
-            hud.GameOverBtn(FrontEndScene);
+            hud.GameOverBtn(SceneIndex.FrontEnd);
         });
         popup.AddComponent<UiFocusScope>().DefaultButton = resume.Button;
         popup.SetActive(false);
@@ -209,13 +206,13 @@ public static class HudBuilder
         Text("Caption", reward.Face, UiLayout.Pinned(Anchors.Right, new Vector2(-18f, 0f), new Vector2(180f, 120f)),
             "x2\nCOINS", 40f, HudArt.Ink, TextAlign.MiddleCenter, bold: true).ShadowColor = Vector4.Zero;
         restart.Button.OnClick.AddListener(() => hud.RestartBtnWithAds(restartScene));
-        garage.Button.OnClick.AddListener(() => hud.GameOverBtn(GarageScene));
-        home.Button.OnClick.AddListener(() => hud.GameOverBtn(FrontEndScene));
+        garage.Button.OnClick.AddListener(() => hud.GameOverBtn(SceneIndex.Garage));
+        home.Button.OnClick.AddListener(() => hud.GameOverBtn(SceneIndex.FrontEnd));
         reward.Button.OnClick.AddListener(hud.ShowCoinrewards);
         hud.restartBtn = restart.Button;
         hud.GarageBtn = garage.Button;
         // Greyed out while the build has no garage scene, rather than a button that does nothing.
-        garage.Button.Interactable = SceneTable.Contains(GarageScene);
+        garage.Button.Interactable = SceneTable.Contains(SceneIndex.Garage);
         hud.HomeBtn = home.Button;
         hud.AddBtn = reward.Button;
 

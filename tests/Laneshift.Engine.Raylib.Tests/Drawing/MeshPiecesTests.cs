@@ -2,7 +2,7 @@ using System.Numerics;
 using Laneshift.Engine.Raylib.Drawing;
 using Laneshift.Engine.Rendering;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Engine.Raylib.Tests.Drawing;
 
 public class MeshPiecesTests
 {

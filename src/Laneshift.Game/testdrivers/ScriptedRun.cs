@@ -4,12 +4,13 @@ using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Storage;
 using Laneshift.Engine.Timing;
+using Laneshift.Game.Content;
 using Laneshift.Game.Driving;
 using Laneshift.Game.Hud;
 using Laneshift.Game.Progress;
 using Laneshift.Game.Traffic;
 
-namespace Laneshift.Game.Content;
+namespace Laneshift.Game.TestDrivers;
 
 /// <summary>
 /// Plays a scripted situation in a driving scene and then asks the game to quit, so that a
@@ -17,7 +18,8 @@ namespace Laneshift.Game.Content;
 /// "closepass" (a close pass at speed with the floating coin text) or "gameover" (a crash and
 /// the game-over popup); "weave" makes close passes, one after another, until the game is stopped,
 /// and "laps" starts the run again after each close pass. Chosen with the setting
-/// <see cref="SettingName"/>; players never see it.
+/// <see cref="SettingName"/> (the hidden <c>--scenario</c>); players never see it. A test driver:
+/// it lives in the game only because the window tests run the real executable.
 /// </summary>
 public sealed class ScriptedRun : Component
 {
