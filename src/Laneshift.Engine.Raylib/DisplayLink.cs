@@ -14,9 +14,22 @@ public static partial class DisplayLink
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int IoErrorHandler(IntPtr display);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+
+    // X protocol errors that mean our window is gone (another program destroyed it).
+    private const int BadWindow = 3, BadDrawable = 9;
+    // Offset of error_code in XErrorEvent on 64-bit systems (type, display, resourceid, serial before it).
+    private const int ErrorCodeOffset = 32;
+
     private static IoErrorHandler? _handler;
+    private static ErrorHandler? _errorHandler;
     private static Action? _onLost;
     private static int _lost;
+    private static int _windowGone;
+
+    /// <summary>Set when the X server said the window is gone: the run ends as when the window is closed.</summary>
+    public static bool WindowGone => Volatile.Read(ref _windowGone) != 0;
 
     /// <summary>The size of the default screen in pixels; null when it cannot be asked (no X display, or not on Linux).</summary>
     public static (int Width, int Height)? ScreenSize()
@@ -51,14 +64,44 @@ public static partial class DisplayLink
         _onLost = onLost;
         if (!OperatingSystem.IsLinux() || _handler is not null) return;
         _handler = OnIoError;
+        if (!Install(XSetIOErrorHandler, _handler)) _handler = null;
+    }
+
+    /// <summary>Hands a handler (kept alive in a static field by the caller) to the X library; false without one.</summary>
+    private static bool Install(Func<IntPtr, IntPtr> set, Delegate handler)
+    {
         try
         {
-            XSetIOErrorHandler(Marshal.GetFunctionPointerForDelegate(_handler));
+            set(Marshal.GetFunctionPointerForDelegate(handler));
+            return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            _handler = null;
+            return false;
         }
+    }
+
+    /// <summary>
+    /// Answers X protocol errors instead of the X library's default, which prints the error and ends
+    /// the process: an error about a window or drawable (ours was destroyed by another program) asks
+    /// the run to end as a closed window does; any other is logged. Call once the window is open.
+    /// </summary>
+    public static void AnswerErrors()
+    {
+        if (!OperatingSystem.IsLinux() || _errorHandler is not null) return;
+        _errorHandler = OnError;
+        if (!Install(XSetErrorHandler, _errorHandler)) _errorHandler = null;
+    }
+
+    private static int OnError(IntPtr display, IntPtr errorEvent)
+    {
+        int code = IntPtr.Size == 8 ? Marshal.ReadByte(errorEvent, ErrorCodeOffset) : -1;
+        bool gone = code is BadWindow or BadDrawable;
+        if (gone && Interlocked.Exchange(ref _windowGone, 1) == 0)
+            Diagnostics.Log.Warning($"the X server reports error {code} on the window: it was destroyed from outside; quitting");
+        else if (!gone)
+            Diagnostics.Log.Warning($"the X server reports error {code}; going on");
+        return 0;
     }
 
     private static int OnIoError(IntPtr display)
@@ -92,6 +135,9 @@ public static partial class DisplayLink
 
     [LibraryImport(X11)]
     private static partial IntPtr XSetIOErrorHandler(IntPtr handler);
+
+    [LibraryImport(X11)]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     // Ends the process without running exit handlers, which would talk to the lost display.
     [LibraryImport("libc", EntryPoint = "_exit")]

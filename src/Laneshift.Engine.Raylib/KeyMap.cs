@@ -50,6 +50,7 @@ internal static class KeyMap
         map[(int)Key.Comma] = KeyboardKey.Comma;
         map[(int)Key.Period] = KeyboardKey.Period;
         map[(int)Key.Slash] = KeyboardKey.Slash;
+        map[(int)Key.Pause] = KeyboardKey.Pause;
         return map;
     }
 }

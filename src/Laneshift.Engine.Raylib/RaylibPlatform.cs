@@ -152,6 +152,7 @@ public sealed class RaylibPlatform : IPlatform
             if (key != Key.None) state.KeyPresses[(int)key]++;
         }
 
+        state.WindowFocused = Raylib_cs.Raylib.IsWindowFocused();
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         state.MousePosition = mouse;
         ReadMouseButtons(state);
@@ -247,8 +248,6 @@ public sealed class RaylibPlatform : IPlatform
         CaptureError = null;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // The window library only says whether it wrote; opening the file first gives the system's reason.
             using (File.Create(path)) { }
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
@@ -256,8 +255,9 @@ public sealed class RaylibPlatform : IPlatform
             Raylib_cs.Raylib.UnloadImage(image);
             if (!ok) CaptureError = $"could not write the screenshot '{path}'";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex)
         {
+            // A picture never costs the game its ending.
             CaptureError = $"could not write the screenshot '{path}': {ex.Message}";
         }
         if (CaptureError is not null) Log.Error(CaptureError);

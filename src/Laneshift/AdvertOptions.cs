@@ -15,10 +15,24 @@ internal sealed class AdvertOptions
 {
     public const string FileName = "settings.json";
 
-    private readonly Option<double?> _fillRate = new("--ads-fill-rate") { Description = "Share of advert requests that get an advert, 0 to 1 (default 1)" };
+    /// <summary>The largest settings file read (far more than any set of settings needs).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The longest value a setting may have (advert ids included); a longer one is refused.</summary>
+    public const int MaxValueLength = 256;
+
+    private readonly Option<double?> _fillRate = new("--ads-fill-rate")
+    {
+        Description = "Share of advert requests that get an advert, 0 to 1 (default 1)",
+        CustomParser = result => Launcher.ParseNumber(result, "--ads-fill-rate"),
+    };
     private readonly Option<bool?> _offline = new("--ads-offline") { Description = "Adverts fail to load as if there were no network" };
     private readonly Option<bool?> _showFails = new("--ads-show-fails") { Description = "Adverts fail to show" };
-    private readonly Option<int?> _loadDelay = new("--ads-load-delay") { Description = "Milliseconds an advert takes to load (default 1500)" };
+    private readonly Option<int?> _loadDelay = new("--ads-load-delay")
+    {
+        Description = "Milliseconds an advert takes to load (default 1500)",
+        CustomParser = result => Launcher.ParseWholeNumber(result, "--ads-load-delay"),
+    };
     private readonly Option<bool> _noNetwork = new("--no-network") { Description = "Behave as if the machine had no network" };
 
     public IEnumerable<Option> All => new Option[] { _fillRate, _offline, _showFails, _loadDelay, _noNetwork };
@@ -26,7 +40,8 @@ internal sealed class AdvertOptions
     /// <summary>Problems with the command-line values.</summary>
     public void Check(ParseResult parsed, List<string> problems)
     {
-        if (parsed.GetValue(_fillRate) is { } rate && rate is < 0 or > 1) problems.Add("--ads-fill-rate must be from 0 to 1");
+        if (parsed.GetValue(_fillRate) is { } rate && !(rate is >= 0 and <= 1))
+            problems.Add($"--ads-fill-rate must be a number from 0 to 1 (got '{rate.ToString(CultureInfo.InvariantCulture)}')");
         if (parsed.GetValue(_loadDelay) is { } delay && delay is < 0 or > 600_000) problems.Add("--ads-load-delay must be from 0 to 600000 milliseconds");
     }
 
@@ -59,8 +74,8 @@ internal sealed class AdvertOptions
         string text;
         try
         {
-            if (!File.Exists(path)) return settings;
-            text = File.ReadAllText(path);
+            if (FileChecks.ReadRegularText(path, MaxFileBytes) is not { } read) return settings;
+            text = read;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -79,7 +94,7 @@ internal sealed class AdvertOptions
             {
                 if (!IsKnown(property.Name))
                 {
-                    warn($"{path}: unknown setting '{property.Name}' is ignored");
+                    warn($"{path}: unknown setting '{Shortened(property.Name)}' is ignored");
                     continue;
                 }
                 string? value = property.Value.ValueKind switch
@@ -91,6 +106,10 @@ internal sealed class AdvertOptions
                     _ => null,
                 };
                 if (value is null) warn($"{path}: '{property.Name}' must be a text, a number or true/false; it is ignored");
+                else if (value.Length > MaxValueLength)
+                    warn($"{path}: '{property.Name}' is {value.Length} characters long, more than the {MaxValueLength} a setting may have; the default is used");
+                else if (property.Name == App.NetworkSetting && value is not ("on" or "off"))
+                    warn($"{path}: '{App.NetworkSetting}' must be \"on\" or \"off\", not '{value}'; the default is used");
                 else settings[property.Name] = value;
             }
         }
@@ -101,6 +120,9 @@ internal sealed class AdvertOptions
         }
         return settings;
     }
+
+    private static string Shortened(string text) =>
+        text.Length <= MaxValueLength ? text : string.Concat(text.AsSpan(0, MaxValueLength), $"... ({text.Length} characters)");
 
     private static bool IsKnown(string name) => name == App.NetworkSetting || Array.IndexOf(AdvertSettings.Keys, name) >= 0;
 }

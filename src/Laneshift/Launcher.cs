@@ -76,7 +76,7 @@ public static class Launcher
 
         root.SetAction(result => RunWindow(new Settings(
             result.GetValue(scene),
-            result.GetValue(dataDir) ?? DefaultDataDirectory(),
+            result.GetValue(dataDir) is { } given ? Path.GetFullPath(given) : DefaultDataDirectory() ?? "",
             Given(result, width),
             Given(result, height),
             result.GetValue(fullscreen),
@@ -96,11 +96,24 @@ public static class Launcher
         CustomParser = result => ParseWholeNumber(result, name) ?? fallback,
     };
 
-    private static int? ParseWholeNumber(ArgumentResult result, string name)
+    internal static int? ParseWholeNumber(ArgumentResult result, string name)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
-        result.AddError($"{name} must be a whole number from {int.MinValue} to {int.MaxValue} (got '{text}')");
+        if (System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
+            result.AddError(big < 0
+                ? $"{name} {text} is too small; it must be at least {int.MinValue}"
+                : $"{name} {text} is too large; it must be at most {int.MaxValue}");
+        else result.AddError($"{name} must be a whole number from {int.MinValue} to {int.MaxValue} (got '{text}')");
+        return null;
+    }
+
+    /// <summary>A number on the command line: a finite decimal (no NaN, no infinity).</summary>
+    internal static double? ParseNumber(ArgumentResult result, string name)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)) return value;
+        result.AddError($"{name} must be a number (got '{text}')");
         return null;
     }
 
@@ -111,6 +124,12 @@ public static class Launcher
         if (path.Length == 0) return "--screenshot needs a file name";
         if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
             return $"--screenshot writes PNG pictures only; name a file ending in .png (got '{path}')";
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full) ?? "/";
+        if (!Directory.Exists(folder)) return $"--screenshot: the folder '{folder}' does not exist";
+        if (Directory.Exists(full)) return $"--screenshot: '{full}' is a folder, not a file";
+        if (FileChecks.CannotWrite(folder) is { } why) return $"--screenshot: the folder '{folder}' cannot be written ({why})";
+        if (File.Exists(full) && FileChecks.CannotWrite(full) is { } whyNot) return $"--screenshot: '{full}' cannot be written ({whyNot})";
         return null;
     }
 
@@ -141,13 +160,47 @@ public static class Launcher
         return 0;
     }
 
-    /// <summary>$XDG_DATA_HOME/laneshift, else ~/.local/share/laneshift.</summary>
-    public static string DefaultDataDirectory()
+    /// <summary>$XDG_DATA_HOME/laneshift, else ~/.local/share/laneshift; null when there is no home folder to keep it in.</summary>
+    public static string? DefaultDataDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "laneshift");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "laneshift");
+        return HomeProblem() is null ? Path.Combine(Home(), ".local", "share", "laneshift") : null;
+    }
+
+    private static string Home()
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        // Without HOME, the account's home folder as the system knows it (unchecked: it is checked below).
+        return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify) : home;
+    }
+
+    private static string? HomeProblem()
+    {
+        var home = Home();
+        if (string.IsNullOrEmpty(home)) return "HOME is not set and the account has no home folder";
+        if (!Path.IsPathRooted(home)) return $"HOME is '{home}', which is not an absolute path";
+        if (!Directory.Exists(home)) return $"HOME is '{home}', which does not exist";
+        return null;
+    }
+
+    /// <summary>SQLite's longest file name, in bytes, for the store and the journals beside it.</summary>
+    private const int StorePathLimit = 512;
+
+    // The longest name the store gives a file beside it (a set-aside journal).
+    private const string LongestStoreFile = "prefs.db.damaged-20260101-000000-000-wal";
+
+    /// <summary>Why the data folder cannot hold the game's progress; null when it can.</summary>
+    private static string? DataFolderProblem(string folder)
+    {
+        if (folder.Length == 0)
+            return $"no folder for the saved progress: {HomeProblem()}; set HOME or XDG_DATA_HOME, or give one with --data-dir";
+        if (File.Exists(folder)) return $"--data-dir '{folder}' is a file, not a folder";
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(Path.Combine(folder, LongestStoreFile));
+        if (bytes >= StorePathLimit)
+            return $"the data folder's path is too long for the store ({System.Text.Encoding.UTF8.GetByteCount(folder)} bytes; " +
+                   $"at most {StorePathLimit - 1 - LongestStoreFile.Length - 1}): '{folder[..Math.Min(folder.Length, 80)]}...'";
+        return null;
     }
 
     private static int NoDisplay(string why)
@@ -158,10 +211,15 @@ public static class Launcher
 
     private static int RunWindow(Settings s)
     {
+        if (DataFolderProblem(s.DataDirectory) is { } badFolder) return Usage(new[] { badFolder });
         if (_display!.GetAwaiter().GetResult() is { } noDisplay) return NoDisplay(noDisplay);
         GameContent.Prepare(); // beside the store and the window
 
         using var signals = new ExitSignals();
+        PreferenceStore? opened = null;
+        // A game whose main thread is stuck (a window that draws nothing, a blocking file) is ended from
+        // the signal's side: the store is the main thread's, but that thread is known not to be using it.
+        signals.WhenStuck(signal => EndFromOutside(Volatile.Read(ref opened), signal, signals.Grace));
 
         try
         {
@@ -179,6 +237,8 @@ public static class Launcher
                                     "close it first, or give this one its own folder with --data-dir");
             return UsageError;
         }
+        if (folderLock.Problem is { } noLock)
+            Console.Error.WriteLine($"laneshift: note: the data folder cannot be locked ({noLock}); do not start a second game on it");
 
         // What the last start compiled is compiled again on other cores, ahead of the main thread.
         ProfileOptimization.SetProfileRoot(s.DataDirectory);
@@ -186,7 +246,13 @@ public static class Launcher
         using var log = RunLog.Start(s.DataDirectory);
         Log.Sink = log;
         // The store's first open (the SQLite library's start) runs beside the window's.
-        var opening = Task.Run(() => PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db")));
+        var opening = Task.Run(() =>
+        {
+            var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
+            Volatile.Write(ref opened, store);
+            return store;
+        });
+        var settings = HostSettings(s);
         var (width, height) = FitToScreen(s.Width, s.Height, s.Fullscreen);
         RaylibPlatform platform;
         try
@@ -195,11 +261,12 @@ public static class Launcher
         }
         catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
-            opening.GetAwaiter().GetResult().Dispose();
+            Quietly(opening.GetAwaiter().GetResult().Dispose);
             return NoDisplay(ex is DllNotFoundException ? $"the window library could not be loaded ({ex.Message})" : ex.Message);
         }
 
         var store = opening.GetAwaiter().GetResult();
+        if (store.NotSavingReason is { } why) Log.Notice($"progress will not be saved: {why}");
         var host = new GameHost(new HostOptions
         {
             DataDirectory = s.DataDirectory,
@@ -207,33 +274,88 @@ public static class Launcher
             Content = GameContent.Register,
             ScreenWidth = platform.ScreenWidth,
             ScreenHeight = platform.ScreenHeight,
-            Settings = HostSettings(s),
+            Settings = settings,
         }, platform, prefs: store, logSink: log);
         DisplayLink.WhenLost(() =>
         {
-            store.Save();
+            if (!signals.TryClaimEnding()) return;
+            Quietly(store.Save);
             Console.Error.WriteLine($"laneshift: lost the connection to the display; {SavedOrWhyNot(store)}, quitting");
         });
 
-        RunResult result;
+        RunResult result = default;
         try
         {
             host.Start(s.Scene);
             result = WindowRunner.Run(host, platform, s.Frames, s.Screenshot, signals.Token);
         }
+        catch (Exception ex)
+        {
+            Log.Error($"the game stopped on an error: {ex}");
+        }
         finally
         {
-            host.Dispose();
+            // From here the ending is the main thread's; if the watch took it first, it exits for us.
+            if (!signals.TryClaimEnding()) Thread.Sleep(Timeout.Infinite);
+            Quietly(host.Dispose);
+            Quietly(store.Dispose);
         }
 
+        int status = platform.CaptureError is null ? 0 : 1;
         if (signals.Received is { } signal)
         {
             Console.Error.WriteLine($"laneshift: {ExitSignals.NameOf(signal)} received; {SavedOrWhyNot(store)}, quitting");
+            status = 0;
+        }
+        else
+        {
+            if (DisplayLink.WindowGone)
+                Console.Error.WriteLine($"laneshift: the window was destroyed by another program; {SavedOrWhyNot(store)}, quitting");
+            if (s.Frames > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {result.Frames} fps: {result.FramesPerSecond:F1}"));
+            if (store.SaveFailedThisSession || store.NotSavingReason is not null) Log.Notice(NotSavedAtExit(store));
+        }
+        signals.Finished();
+        return status;
+    }
+
+    /// <summary>The watch's ending of a game whose main thread is stuck: save what is pending, say so, exit 0.</summary>
+    private static int EndFromOutside(PreferenceStore? store, System.Runtime.InteropServices.PosixSignal? signal, TimeSpan grace)
+    {
+        string what = signal is { } sig ? $"{ExitSignals.NameOf(sig)} received" : "the game did not close";
+        if (store is null)
+        {
+            Console.Error.WriteLine($"laneshift: {what} while starting; nothing was changed yet, quitting");
             return 0;
         }
-        if (s.Frames > 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {result.Frames} fps: {result.FramesPerSecond:F1}"));
-        return platform.CaptureError is null ? 0 : 1;
+        // The main thread is stuck or far behind; should it still be finishing a frame, a save that
+        // met its writes is simply tried again.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Quietly(store.Save);
+            if (store.PendingCount == 0) break;
+            Thread.Sleep(200);
+        }
+        Console.Error.WriteLine($"laneshift: {what} and the game did not stop within {grace.TotalSeconds:0} s; {SavedOrWhyNot(store)}, quitting");
+        return 0;
+    }
+
+    private static string NotSavedAtExit(PreferenceStore store) => store.NotSavingReason is { } why
+        ? $"progress of this session was not saved: {why}"
+        : "some saves of this session failed; the last save worked, so all progress is kept";
+
+    /// <summary>Runs a step of the way out; what it throws is logged and the way out goes on.</summary>
+    private static void Quietly(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            try { Log.Error($"quitting: {ex.Message}"); }
+            catch (Exception) { /* the log itself failed; the terminal line below still tells */ }
+        }
     }
 
     private static string SavedOrWhyNot(PreferenceStore store) =>

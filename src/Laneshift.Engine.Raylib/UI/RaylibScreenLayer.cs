@@ -94,8 +94,13 @@ public static unsafe class RaylibScreenLayer
 
         ui.UpdateDrawList();
         var list = ui.DrawList;
+        // The ring is drawn in its button's layer, so whatever lies over the button covers it too.
+        var focused = ui.FocusedButton;
+        bool hasRing = TryFocusRing(focused, out var ring, out float thick, out float roundness);
+        int ringSlot = hasRing ? ui.FocusRingSlot(ring) : -1;
         for (int i = 0; i < list.Count; i++)
         {
+            if (i == ringSlot) DrawFocusRing(ring, thick, roundness);
             var element = list[i];
             switch (element)
             {
@@ -103,7 +108,7 @@ public static unsafe class RaylibScreenLayer
                 case Label label: DrawLabel(label); break;
             }
         }
-        DrawFocusRing(ui.FocusedButton);
+        if (ringSlot >= list.Count) DrawFocusRing(ring, thick, roundness);
         // Send the batch now, so whatever reads the picture before the frame ends (a screenshot) sees the layer.
         Rlgl.DrawRenderBatchActive();
     }
@@ -113,17 +118,30 @@ public static unsafe class RaylibScreenLayer
     private static readonly RlColor FocusRing = new(255, 255, 255, 235);
     private static readonly RlColor FocusShadow = new(20, 24, 40, 150);
 
-    /// <summary>A white ring with a dark edge round the focused button, so it shows on light and dark faces.</summary>
-    private static void DrawFocusRing(UiButton? button)
+    /// <summary>The ring round the focused button: its outer edge on the screen (shadow included), its thickness and roundness.</summary>
+    private static bool TryFocusRing(UiButton? button, out ScreenRect ring, out float thick, out float roundness)
     {
-        if (button is null || !button.IsActiveAndEnabled) return;
+        ring = default;
+        thick = roundness = 0f;
+        if (button is null || !button.IsActiveAndEnabled) return false;
         var r = button.Rect.ScreenRect;
-        if (r.Width <= 0f || r.Height <= 0f) return;
+        if (r.Width <= 0f || r.Height <= 0f) return false;
         float px = PixelsPerUnit(button.Rect, r);
-        float gap = 8f * px, thick = MathF.Max(2f, 6f * px);
-        var outer = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        float gap = 8f * px;
+        thick = MathF.Max(2f, 6f * px);
+        float outerW = r.Width + 2f * gap, outerH = r.Height + 2f * gap;
         float radius = 34f * px + gap;
-        float roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)));
+        roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(outerW, outerH)));
+        float edge = gap + thick;
+        ring = new ScreenRect(r.X - edge, r.Y - edge, r.Width + 2f * edge, r.Height + 2f * edge);
+        return true;
+    }
+
+    /// <summary>A white ring with a dark edge round the focused button, so it shows on light and dark faces.</summary>
+    private static void DrawFocusRing(ScreenRect ring, float thick, float roundness)
+    {
+        float inset = thick;
+        var outer = new Rectangle(ring.X + inset, ring.Y + inset, ring.Width - 2f * inset, ring.Height - 2f * inset);
         var shadow = new Rectangle(outer.X - thick * 0.5f, outer.Y - thick * 0.5f, outer.Width + thick, outer.Height + thick);
         Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(shadow, roundness, 0, thick * 0.5f, FocusShadow);
         Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thick, FocusRing);

@@ -13,6 +13,7 @@ public enum Key
     UpArrow, DownArrow, LeftArrow, RightArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Comma, Period, Slash,
+    Pause,
     Count,
 }
 
@@ -36,6 +37,9 @@ public sealed class InputState
     public readonly TouchPoint[] Touches = new TouchPoint[MaxTouches];
     public int TouchCount;
 
+    /// <summary>Whether the game's window has the keyboard focus (a headless host's window always has, unless a test takes it).</summary>
+    public bool WindowFocused = true;
+
     /// <summary>
     /// Presses and releases since the last frame, as the platform counted them. The state above
     /// alone cannot show a key or button that went down and up again between two frames.
@@ -54,6 +58,7 @@ public sealed class InputState
         other.MouseScroll = MouseScroll;
         Array.Copy(Touches, other.Touches, Touches.Length);
         other.TouchCount = TouchCount;
+        other.WindowFocused = WindowFocused;
     }
 
     internal void CopyCountsTo(InputState other)
@@ -141,6 +146,21 @@ public sealed class InputDevices
         }
     }
 
+    private bool _backKeyTaken;
+
+    /// <summary>
+    /// The back key (Escape) went down this frame and no popup took it: the UI presses the topmost
+    /// popup's cancel button with it instead (see <c>UiFocusScope.CancelButton</c>), so a screen's
+    /// own back key (the exit popup) only comes when no such popup is up.
+    /// </summary>
+    public bool BackKeyPressed => WasPressed(Key.Escape) && !_backKeyTaken;
+
+    /// <summary>Set by the UI for the rest of the frame: this frame's back key is the UI's.</summary>
+    internal void TakeBackKey() => _backKeyTaken = true;
+
+    /// <summary>Whether the game's window has the keyboard focus at this frame's sample.</summary>
+    public bool WindowFocused => _current.WindowFocused;
+
     /// <summary>What an input action's key control reads: down this frame, unless the key is the menu's.</summary>
     public bool ActionSeesDown(Key key) => WasDownThisFrame(key) && !_menuHeld[(int)key];
 
@@ -152,6 +172,7 @@ public sealed class InputDevices
             KeyboardOwner = null;
             _releaseKeyboard = false;
         }
+        _backKeyTaken = false;
         (_previous, _current) = (_current, _previous);
         _previous.CopyTo(_current);
         _current.ClearCounts();

@@ -29,6 +29,9 @@ public sealed class SimulatedInput
         _pending.KeyReleases[(int)key]++;
     }
 
+    /// <summary>Another window takes the keyboard focus (false) or the game's window gets it back (true), from the next frame on.</summary>
+    public void SetWindowFocused(bool focused) => _pending.WindowFocused = focused;
+
     public void MoveMouse(float x, float y) => _pending.MousePosition = new Vector2(x, y);
     public void MouseDown(MouseButton button = MouseButton.Left) => _pending.MouseButtons[(int)button] = true;
     public void MouseUp(MouseButton button = MouseButton.Left) => _pending.MouseButtons[(int)button] = false;

@@ -1,56 +1,107 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Laneshift.Engine.Storage;
 
 /// <summary>
-/// One game per data folder: an exclusive lock on a file in the folder, held while the game runs.
-/// The system drops the lock when the process ends, however it ends, so a killed game leaves
-/// nothing stuck (the file itself may stay; only the lock on it counts).
+/// One game per data folder: an exclusive lock on the folder itself (flock on the open folder),
+/// held while the game runs. Nothing inside the folder can be swapped, deleted or replaced by a
+/// folder to defeat it, and the system drops it when the process ends, however it ends. Where the
+/// system has no such lock (Windows), a lock file in the folder stands in.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
+    /// <summary>The lock file of systems without a folder lock.</summary>
     public const string FileName = "laneshift.lock";
 
-    // How the runtime reports a lock that another process holds: the system's "would block" on
-    // Linux (11) and macOS (35), a sharing or lock violation on Windows.
-    private static bool HeldElsewhere(IOException ex) =>
-        ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+    private const int LockExclusive = 2, LockNonBlocking = 4;
+    private const int WouldBlockLinux = 11, WouldBlockMac = 35, Interrupted = 4;
 
+    private int _descriptor;
     private FileStream? _file;
 
-    private DataFolderLock(FileStream? file) => _file = file;
+    private DataFolderLock(int descriptor, FileStream? file, string? problem)
+    {
+        _descriptor = descriptor;
+        _file = file;
+        Problem = problem;
+    }
 
-    /// <summary>Whether this process holds the lock (false when the folder does not let a lock file be made).</summary>
-    public bool Held => _file is not null;
+    /// <summary>Whether this process holds the lock.</summary>
+    public bool Held => _descriptor >= 0 || _file is not null;
+
+    /// <summary>Why no lock could be had (the game then runs unguarded); null while it is held.</summary>
+    public string? Problem { get; }
 
     /// <summary>
-    /// Takes the folder's lock; null when another game holds it. A folder where no lock file can be
-    /// made (read-only) gives an unheld lock: nothing can be saved there, so nothing can be overwritten.
+    /// Takes the folder's lock; null when another game holds it. Where the system gives no lock at
+    /// all, an unheld lock with <see cref="Problem"/> saying why.
     /// </summary>
     public static DataFolderLock? TryTake(string folder)
     {
-        string path = Path.Combine(folder, FileName);
-        foreach (var access in new[] { FileAccess.ReadWrite, FileAccess.Read })
+        if (OperatingSystem.IsWindows()) return TryTakeFile(folder);
+        try
         {
-            try
-            {
-                // FileShare.None is an exclusive advisory lock on Unix (flock) and a share lock on Windows.
-                var file = new FileStream(path, access == FileAccess.Read ? FileMode.Open : FileMode.OpenOrCreate, access, FileShare.None);
-                return new DataFolderLock(file);
-            }
-            catch (IOException ex) when (HeldElsewhere(ex))
-            {
-                return null;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // Try reading, then go on without a lock.
-            }
+            return TryTakeFolder(folder);
         }
-        return new DataFolderLock(null);
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new DataFolderLock(-1, null, $"the system gives no folder lock ({ex.Message})");
+        }
+    }
+
+    private static DataFolderLock? TryTakeFolder(string folder)
+    {
+        // O_RDONLY | O_CLOEXEC; a folder opens read-only like a file (O_DIRECTORY is not needed for that).
+        int cloexec = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+        int fd = open(Encoding.UTF8.GetBytes(folder + "\0"), cloexec);
+        if (fd < 0)
+            return new DataFolderLock(-1, null, $"the folder cannot be opened to lock it ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+        while (true)
+        {
+            if (flock(fd, LockExclusive | LockNonBlocking) == 0) return new DataFolderLock(fd, null, null);
+            int error = Marshal.GetLastPInvokeError();
+            if (error == Interrupted) continue;
+            close(fd);
+            if (error is WouldBlockLinux or WouldBlockMac) return null;
+            return new DataFolderLock(-1, null, $"the system refused a lock on the folder ({Marshal.GetPInvokeErrorMessage(error)})");
+        }
+    }
+
+    private static DataFolderLock? TryTakeFile(string folder)
+    {
+        try
+        {
+            var file = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new DataFolderLock(-1, file, null);
+        }
+        catch (IOException ex) when (ex.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021))
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new DataFolderLock(-1, null, $"no lock file can be made in the folder ({ex.Message})");
+        }
     }
 
     public void Dispose()
     {
+        if (_descriptor >= 0)
+        {
+            close(_descriptor);
+            _descriptor = -1;
+        }
         _file?.Dispose();
         _file = null;
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(byte[] path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 }

@@ -13,6 +13,9 @@ public static class Prefs
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
 
+    /// <summary>Why progress is not being saved; null while saving works.</summary>
+    public static string? NotSavingReason => Store.NotSavingReason;
+
     /// <summary>Commits every pending write.</summary>
     public static void Save() => Store.Save();
 }

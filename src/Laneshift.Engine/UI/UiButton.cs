@@ -20,6 +20,9 @@ public sealed class UiButton : Component
     /// <summary>False while a group above says the layer is not interactable, as of the last layer walk.</summary>
     internal bool GroupInteractable = true;
 
+    /// <summary>The draw-list index just past the button's own elements and its children's, as of the last layer walk.</summary>
+    internal int DrawEnd;
+
     public ClickActions OnClick { get; } = new();
 
     public bool Interactable

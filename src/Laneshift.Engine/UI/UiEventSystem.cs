@@ -12,12 +12,29 @@ namespace Laneshift.Engine.UI;
 /// the same button clicks it. A hit element without a button swallows the press, so a popup panel
 /// shields the buttons under it. The keyboard side: in the topmost live <see cref="UiFocusScope"/>
 /// one button has the focus; the arrow keys move it to the nearest button that way, Tab and
-/// Shift+Tab to the next and previous one, and Enter or Space click it. Runs on unscaled time: it
-/// works while the game is paused.
+/// Shift+Tab to the next and previous one, Enter or Space click it, and Escape presses the scope's
+/// cancel button. Runs on unscaled time: it works while the game is paused.
+/// <para>
+/// One press, one action: a press that the player made on what was up before the topmost scope
+/// changed (a popup opened or closed, a scene loaded) goes nowhere, and so does a repeat of the
+/// press that changed it within <see cref="DoubleClickMs"/> (the second half of a double-click:
+/// a pointer press within <see cref="DoubleClickPixels"/> of it; a hammered Enter: Enter or Space
+/// after Enter or Space), each such repeat keeping the quiet going. A button that is not shown (off
+/// the window, under another widget, or not faded in) can be neither pressed nor focused.
+/// </para>
 /// </summary>
 public sealed class UiEventSystem : EngineSystem
 {
     private const int MaxPointers = 10;
+
+    /// <summary>Presses closer together than this, in real milliseconds, are one action (a desktop's double-click time).</summary>
+    public const double DoubleClickMs = 500;
+
+    /// <summary>How far apart, in pixels, two pointer presses may be and still make a double-click.</summary>
+    public const float DoubleClickPixels = 24f;
+
+    /// <summary>A button drawn at less than this share of its strength (a group fading it in) is not shown yet.</summary>
+    private const float ShownAlpha = 0.95f;
 
     private readonly List<Canvas> _canvases = new();
     // Focus scopes enabled anywhere: while there is none, the keyboard side need not walk the layer.
@@ -27,8 +44,25 @@ public sealed class UiEventSystem : EngineSystem
     private readonly List<UiFocusScope> _scopes = new(16);
     private readonly List<UiButton> _buttons = new(64);
     private readonly List<UiFocusScope?> _buttonScopes = new(64);
+    // Parallel to the draw list: the button each element belongs to and that button's scope.
+    private readonly List<UiButton?> _drawOwners = new(256);
+    private readonly List<UiFocusScope?> _drawScopes = new(256);
     private UiButton? _focused;
     private long _builtFrame = -1;
+
+    /// <summary>What a press was, for telling a repeat: only pointer and confirm presses press buttons.</summary>
+    private enum PressKind { None, Pointer, Confirm, OtherKey }
+
+    // What the player last saw on top, the last press and the quiet after a change.
+    private UiFocusScope? _shownTop;
+    private bool _sceneChanged = true;
+    private double _lastPressMs = double.NegativeInfinity;
+    private PressKind _lastPress;
+    private Vector2 _lastPressPoint;
+    private Vector2 _quietPoint;
+    private double _quietUntilMs = double.NegativeInfinity;
+    private PressKind _quietKind;
+    private bool _stale;
 
     private UiButton? _mouseButton;
     private UiButton? _hovered;
@@ -54,6 +88,7 @@ public sealed class UiEventSystem : EngineSystem
         _hovered = null;
         _touchCount = 0;
         _builtFrame = -1;
+        _sceneChanged = true;
         SetFocus(null);
     }
 
@@ -109,21 +144,24 @@ public sealed class UiEventSystem : EngineSystem
         _scopes.Clear();
         _buttons.Clear();
         _buttonScopes.Clear();
+        _drawOwners.Clear();
+        _drawScopes.Clear();
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
-            Walk(canvas.Transform, 1f, blocks: true, interactable: true, scope: null);
+            Walk(canvas.Transform, 1f, blocks: true, interactable: true, scope: null, owner: null);
         }
         _builtFrame = Host?.Clock.FrameCount ?? -1;
     }
 
-    private void Walk(Transform t, float alpha, bool blocks, bool interactable, UiFocusScope? scope)
+    private void Walk(Transform t, float alpha, bool blocks, bool interactable, UiFocusScope? scope, UiButton? owner)
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var components = o.ComponentList;
+        UiButton? own = null;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is UiGroup g && g.IsActiveAndEnabled)
@@ -137,7 +175,9 @@ public sealed class UiEventSystem : EngineSystem
                 scope = f;
                 _scopes.Add(f);
             }
+            else if (components[i] is UiButton b && b.IsActiveAndEnabled && own is null) own = b;
         }
+        if (own is not null) owner = own;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -151,6 +191,8 @@ public sealed class UiEventSystem : EngineSystem
                     e.GroupAlpha = alpha;
                     e.GroupBlocks = blocks;
                     _drawList.Add(e);
+                    _drawOwners.Add(owner);
+                    _drawScopes.Add(scope);
                     break;
                 case UiButton b:
                     b.RefreshGroupState(interactable);
@@ -163,7 +205,8 @@ public sealed class UiEventSystem : EngineSystem
             }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, interactable, scope);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, interactable, scope, owner);
+        if (own is not null) own.DrawEnd = _drawList.Count;
     }
 
     private void SortCanvases()
@@ -237,10 +280,123 @@ public sealed class UiEventSystem : EngineSystem
         return null;
     }
 
+    private double NowMs => Host?.Clock.RealTimeMs ?? 0;
+
+    /// <summary>
+    /// Whether a press made now would act: the layer as it stands has been shown, and no press
+    /// that changed it lies within <see cref="DoubleClickMs"/>. Walks the layer again to tell.
+    /// </summary>
+    public bool TakesPresses
+    {
+        get
+        {
+            if (_stale || _sceneChanged || NowMs < _quietUntilMs) return false;
+            _builtFrame = -1;
+            EnsureBuilt();
+            return ReferenceEquals(_scopes.Count > 0 ? _scopes[^1] : null, _shownTop);
+        }
+    }
+
+    private bool Takes(PressKind kind, Vector2 point = default) => !_stale && !IsRepeat(kind, point);
+
+    /// <summary>A press of the kind (and, for the pointer, near the place) of the one that changed the layer, within the quiet.</summary>
+    private bool IsRepeat(PressKind kind, Vector2 point) =>
+        kind == _quietKind && NowMs < _quietUntilMs &&
+        (kind != PressKind.Pointer || Vector2.DistanceSquared(point, _quietPoint) <= DoubleClickPixels * DoubleClickPixels);
+
+    /// <summary>A press that goes nowhere; a repeat within a double-click's time of it goes nowhere too.</summary>
+    private void Refuse(PressKind kind, Vector2 point = default)
+    {
+        if (kind != _quietKind) return;
+        if (kind == PressKind.Pointer && NowMs >= _quietUntilMs) _quietPoint = point;
+        _quietUntilMs = Math.Max(_quietUntilMs, NowMs + DoubleClickMs);
+    }
+
+    /// <summary>The layer changed after the last press: its repeats are quiet for a double-click's time.</summary>
+    private void StartQuiet()
+    {
+        double until = _lastPressMs + DoubleClickMs;
+        if (_quietKind == _lastPress) _quietUntilMs = Math.Max(_quietUntilMs, until);
+        else
+        {
+            _quietKind = _lastPress;
+            _quietUntilMs = until;
+        }
+        _quietPoint = _lastPressPoint;
+    }
+
+    /// <summary>Notes the kind and time of this frame's press, if there was one.</summary>
+    private void NotePress(InputDevices devices)
+    {
+        var kind = PressKind.None;
+        if (devices.WasPressed(MouseButton.Left))
+        {
+            kind = PressKind.Pointer;
+            _lastPressPoint = devices.MousePosition;
+        }
+        else if (TouchBegan(devices, out var touch))
+        {
+            kind = PressKind.Pointer;
+            _lastPressPoint = touch;
+        }
+        else if (devices.WasPressed(Key.Enter) || devices.WasPressed(Key.Space)) kind = PressKind.Confirm;
+        else
+        {
+            for (int k = 1; k < (int)Key.Count; k++)
+                if (devices.WasPressed((Key)k)) { kind = PressKind.OtherKey; break; }
+        }
+        if (kind == PressKind.None) return;
+        _lastPress = kind;
+        _lastPressMs = NowMs;
+    }
+
+    private static bool TouchBegan(InputDevices devices, out Vector2 at)
+    {
+        for (int i = 0; i < devices.TouchCount; i++)
+        {
+            var touch = devices.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            at = touch.Position;
+            return true;
+        }
+        at = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The back key, before the scene's components see it: the topmost scope's cancel button takes
+    /// it (also while it cannot act, so no exit popup opens over a popup); pressed on a layer that
+    /// has changed since the player saw it, it goes nowhere.
+    /// </summary>
+    protected internal override void OnInput()
+    {
+        var devices = InputDevices.Current;
+        if (!devices.WasPressed(Key.Escape)) return;
+        _builtFrame = -1;
+        EnsureBuilt();
+        var top = _scopes.Count > 0 ? _scopes[^1] : null;
+        if (_sceneChanged || !ReferenceEquals(top, _shownTop))
+        {
+            devices.TakeBackKey();
+            return;
+        }
+        var cancel = top?.CancelButton;
+        if (cancel is null) return;
+        devices.TakeBackKey();
+        if (cancel.IsDestroyed || !cancel.CanClick) return;
+        cancel.Click();
+        _builtFrame = -1;
+    }
+
     protected internal override void OnUiEvents()
     {
         _builtFrame = -1;
         var devices = InputDevices.Current;
+        var top = TopScopeNow(rebuild: true);
+        // Presses of this frame were made on what the last frame showed; one of them may be what changed it.
+        NotePress(devices);
+        _stale = _sceneChanged || !ReferenceEquals(top, _shownTop);
+        if (_stale) StartQuiet();
 
         // Both edges may fall in one frame: a release ends the press of an earlier frame first,
         // and a press that is already over by the sample is released (and clicks) at once.
@@ -259,6 +415,25 @@ public sealed class UiEventSystem : EngineSystem
         var mouse = devices.MousePosition;
         if (mouse != _hoverPoint || _builtFrame == (Host?.Clock.FrameCount ?? -2)) Hover(mouse);
         else _hoverPending = true;
+
+        // A click that opened or closed a popup starts the quiet in which its repeats go nowhere.
+        var shown = TopScopeNow(rebuild: false);
+        if (!ReferenceEquals(shown, top)) StartQuiet();
+        _shownTop = shown;
+        _sceneChanged = false;
+        _stale = false;
+    }
+
+    /// <summary>
+    /// The topmost live focus scope, from a walk of this frame (a fresh one when asked); no walk at all
+    /// while no focus scope is enabled anywhere, as in a run with no popup up.
+    /// </summary>
+    private UiFocusScope? TopScopeNow(bool rebuild)
+    {
+        if (_enabledScopes.Count == 0) return null;
+        if (rebuild) _builtFrame = -1;
+        EnsureBuilt();
+        return _scopes.Count > 0 ? _scopes[^1] : null;
     }
 
     /// <summary>The button under the mouse shows its hover look; the one it left shows its normal look again.</summary>
@@ -284,7 +459,13 @@ public sealed class UiEventSystem : EngineSystem
     private UiButton? PressAt(Vector2 point)
     {
         var b = ButtonAt(point);
-        if (b is null || !b.CanClick) return null;
+        if (b is null) return null;
+        if (!Takes(PressKind.Pointer, point))
+        {
+            Refuse(PressKind.Pointer, point);
+            return null;
+        }
+        if (!b.CanClick || !FadedIn(b)) return null;
         b.Press();
         if (IndexInTopScope(b) >= 0) SetFocus(b);
         return b;
@@ -296,7 +477,8 @@ public sealed class UiEventSystem : EngineSystem
         pressed.Release();
         // Rebuild: the press may have changed the layer (a pressed tint, a listener on press).
         _builtFrame = -1;
-        if (ButtonAt(point) == pressed) pressed.Click();
+        if (ButtonAt(point) != pressed || !pressed.CanClick || !FadedIn(pressed)) return;
+        pressed.Click();
     }
 
     private void HandleTouches(InputDevices devices)
@@ -372,13 +554,7 @@ public sealed class UiEventSystem : EngineSystem
     private void HandleKeyboard(InputDevices devices)
     {
         // The pointer may have opened or closed a popup: look at the layer as it stands now.
-        UiFocusScope? scope = null;
-        if (_enabledScopes.Count > 0)
-        {
-            _builtFrame = -1;
-            EnsureBuilt();
-            scope = _scopes.Count > 0 ? _scopes[^1] : null;
-        }
+        var scope = TopScopeNow(rebuild: true);
         devices.MenuHasFocus = scope is not null;
         if (scope is null)
         {
@@ -396,9 +572,12 @@ public sealed class UiEventSystem : EngineSystem
         else if (devices.WasPressed(Key.RightArrow)) MoveTowards(new Vector2(1f, 0f));
         else if (devices.WasPressed(Key.Enter) || devices.WasPressed(Key.Space))
         {
-            var pressed = _focused;
-            pressed.Click();
-            _builtFrame = -1;
+            if (!Takes(PressKind.Confirm)) Refuse(PressKind.Confirm);
+            else
+            {
+                _focused.Click();
+                _builtFrame = -1;
+            }
         }
         if (_focused is not null) scope.LastFocused = _focused;
     }
@@ -425,7 +604,62 @@ public sealed class UiEventSystem : EngineSystem
     }
 
     private bool Usable(int i, UiFocusScope scope) =>
-        ReferenceEquals(_buttonScopes[i], scope) && !_buttons[i].IsDestroyed && _buttons[i].CanClick;
+        ReferenceEquals(_buttonScopes[i], scope) && !_buttons[i].IsDestroyed && _buttons[i].CanClick && Shown(_buttons[i]);
+
+    /// <summary>Drawn at full strength: no group above is still fading it in.</summary>
+    private static bool FadedIn(UiButton button)
+    {
+        var graphic = button.TargetGraphic;
+        return graphic is null || graphic.IsDestroyed || graphic.GroupAlpha >= ShownAlpha;
+    }
+
+    /// <summary>
+    /// Whether the player can see the button to press it with a key: faded in, wholly inside the
+    /// window (so not still sliding in from outside it), and the topmost thing at its centre.
+    /// </summary>
+    private bool Shown(UiButton button)
+    {
+        if (!FadedIn(button)) return false;
+        var r = button.Rect.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return false;
+        const float slack = 1f;
+        float width = App.ScreenWidth, height = App.ScreenHeight;
+        if (r.X < -slack || r.Y < -slack || r.Right > width + slack || r.Bottom > height + slack) return false;
+        return ReferenceEquals(ButtonAt(r.Center), button);
+    }
+
+    /// <summary>
+    /// Where the focus ring goes in <see cref="DrawList"/>: the index of the element it is drawn
+    /// before (the list's count: after all of them), or -1 with no focus. The ring belongs to its
+    /// button's layer: it is drawn over the button and the other buttons of its scope, and under the
+    /// first later element that reaches into <paramref name="ring"/> (a popup, a message, a panel, a
+    /// card of another canvas).
+    /// </summary>
+    public int FocusRingSlot(ScreenRect ring)
+    {
+        var focused = FocusedButton;
+        if (focused is null || !focused.IsActiveAndEnabled) return -1;
+        int i = Math.Clamp(focused.DrawEnd, 0, _drawList.Count);
+        var scope = ScopeOf(focused);
+        for (; i < _drawList.Count; i++)
+        {
+            var e = _drawList[i];
+            var owner = _drawOwners[i];
+            if (owner is not null && ReferenceEquals(_drawScopes[i], scope) && !ReferenceEquals(owner, focused)) continue;
+            if (ReferenceEquals(owner, focused)) continue;
+            if (e.DrawColor.W <= 0.002f) continue;
+            var r = e.Rect.ScreenRect;
+            if (r.X < ring.Right && ring.X < r.Right && r.Y < ring.Bottom && ring.Y < r.Bottom) return i;
+        }
+        return _drawList.Count;
+    }
+
+    private UiFocusScope? ScopeOf(UiButton button)
+    {
+        for (int i = 0; i < _buttons.Count; i++)
+            if (ReferenceEquals(_buttons[i], button)) return _buttonScopes[i];
+        return null;
+    }
 
     /// <summary>The next (+1) or previous (-1) usable button of the scope in drawing order, wrapping round.</summary>
     private void Step(int direction)

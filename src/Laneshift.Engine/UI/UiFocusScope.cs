@@ -14,6 +14,12 @@ public sealed class UiFocusScope : Component
     /// <summary>The button focused when the scope comes up.</summary>
     public UiButton? DefaultButton { get; set; }
 
+    /// <summary>
+    /// The button the back key (Escape) presses while this scope is on top: a popup's CANCEL,
+    /// RESUME or close. A scope without one (a screen) leaves the back key to the scene.
+    /// </summary>
+    public UiButton? CancelButton { get; set; }
+
     /// <summary>The button focused last while this scope was on top.</summary>
     internal UiButton? LastFocused;
 

@@ -55,7 +55,7 @@ public sealed class GameManager : Component
 
     protected override void OnFrame()
     {
-        if (InputDevices.Current.WasPressed(Key.Escape)) ExitPopup();
+        if (InputDevices.Current.BackKeyPressed) ExitPopup();
     }
 
     /// <summary>Creates the stored car of the roster (car 0 when none is stored) where the menu road starts.</summary>

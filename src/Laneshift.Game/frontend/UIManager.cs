@@ -63,7 +63,7 @@ public sealed class UIManager : Component
 
     protected override void OnFrame()
     {
-        if (InputDevices.Current.WasPressed(Key.Escape)) ExitPopup();
+        if (InputDevices.Current.BackKeyPressed) ExitPopup();
         GameTime.Scale = 1f;
         Log.Info(TimeScaleLine);
     }

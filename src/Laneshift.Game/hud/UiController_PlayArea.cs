@@ -66,7 +66,7 @@ public sealed class UiController_PlayArea : Component
 
     protected override void OnFrame()
     {
-        if (InputDevices.Current.WasPressed(Key.Escape) && !isGameoverUI) ExitPopup();
+        if (InputDevices.Current.BackKeyPressed && !isGameoverUI) ExitPopup();
     }
 
     // ---------- called by code ----------

@@ -320,11 +320,13 @@ public class FrontEndTests
     [Fact]
     public void Enter_on_the_game_over_popup_restarts_the_run()
     {
-        using var run = new GameFixture(SceneIndex.CityDriving);
+        // Offline: the restart loads at once instead of after the advert the reveal's wait let load.
+        using var run = new GameFixture(SceneIndex.CityDriving, settings: new() { ["network"] = "off" });
         var hud = run.Hud;
         run.Host.Invoke(() => run.EndRun(0));
         run.Host.Frame();
-        Assert.Equal("RestartButton", UiEventSystem.Current!.FocusedButton!.Name);
+        // RESTART takes the focus once the reveal has brought it on screen.
+        Assert.True(run.Host.RunUntil(() => UiEventSystem.Current!.FocusedButton?.Name == "RestartButton", 300));
         run.Input.Tap(Key.Enter);
         run.Host.StepFrames(3);
         Assert.NotSame(hud, UiController_PlayArea.instance);

@@ -53,22 +53,58 @@ public class PauseAndBackKeyTests
         Assert.Same(run.Audio.carBreak, run.Audio.sfsSource!.LastOneShot);
     }
 
-    public enum Modal { IntroPending, PausePopup, Crashed }
+    public enum Modal { IntroPending, Crashed, GameOverPopup }
 
     [Theory]
     [InlineData(Modal.IntroPending)]
-    [InlineData(Modal.PausePopup)]
     [InlineData(Modal.Crashed)]
+    [InlineData(Modal.GameOverPopup)]
     public void The_back_key_does_nothing_while_a_modal_state_is_up(Modal modal)
     {
         using var run = new GameFixture(SceneIndex.CityDriving, firstRun: modal == Modal.IntroPending);
-        if (modal == Modal.PausePopup) run.Click("PauseButton");
         if (modal == Modal.Crashed) run.Hud.isGameoverUI = true; // as the crash sequence sets it
+        if (modal == Modal.GameOverPopup) run.Host.Invoke(() => run.EndRun(0));
+        run.Host.StepFrames(2);
         float scale = run.TimeScale;
 
         run.Back();
         Assert.False(run.Hud.Exitpopup!.ActiveSelf);
         Assert.Equal(scale, run.TimeScale);
+        Assert.Equal(modal == Modal.GameOverPopup, run.Hud.gameOver!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_pause_popup_resumes_as_its_resume_button_does_and_opens_no_exit_popup()
+    {
+        using var run = new GameFixture(SceneIndex.CityDriving);
+        run.Hud.resumeGamePlay(null, false);
+        run.Click("PauseButton");
+        int clicks = run.Audio.sfsSource!.OneShotsPlayed;
+
+        run.Back();
+        Assert.False(run.PausePopup.ActiveSelf);
+        Assert.False(run.Hud.Exitpopup!.ActiveSelf);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.False(run.Hud.isGameoverUI);
+        Assert.Equal(0.5f, run.Audio.musicSource!.Volume);
+        Assert.True(run.EngineLoopPlaying);
+        Assert.Equal(clicks + 1, run.Audio.sfsSource.OneShotsPlayed);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_first_run_intro_closes_it_as_its_button_does()
+    {
+        using var run = new GameFixture(SceneIndex.CityDriving, firstRun: true);
+        run.Host.AdvanceRealTime(5000);
+        Assert.True(run.Host.RunUntil(() => run.Hud.IntroMessage!.ActiveSelf, 10));
+        run.Host.Frame();
+        Assert.Equal(0f, run.TimeScale);
+
+        run.Back();
+        Assert.False(run.Hud.IntroMessage!.ActiveSelf);
+        Assert.False(run.Hud.Exitpopup!.ActiveSelf);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.False(run.Hud.isGameoverUI);
     }
 
     [Fact]
@@ -84,7 +120,7 @@ public class PauseAndBackKeyTests
     }
 
     [Fact]
-    public void The_back_key_opens_the_exit_popup_and_again_changes_nothing_more()
+    public void The_back_key_opens_the_exit_popup_and_a_second_one_closes_it_as_its_cancel_button_does()
     {
         using var run = new GameFixture(SceneIndex.CityDriving);
         run.Hud.resumeGamePlay(null, false);
@@ -96,16 +132,21 @@ public class PauseAndBackKeyTests
         Assert.False(run.EngineLoopPlaying);
         Assert.False(run.Hud.isGameoverUI);
 
-        run.Back();
+        // The exit popup's own operation again shows it again and changes nothing more.
+        run.Host.Invoke(run.Hud.ExitPopup);
         Assert.True(exit.ActiveSelf);
         Assert.Equal(0f, run.TimeScale);
         Assert.False(run.Hud.isGameoverUI);
         Assert.True(run.Host.Log.Contains("AudioSource is not playing or is null"));
 
-        run.Click("CancelButton");
+        run.Back();
         Assert.False(exit.ActiveSelf);
         Assert.Equal(1f, run.TimeScale);
         Assert.True(run.EngineLoopPlaying);
+
+        // Nothing is up again: the back key opens it once more.
+        run.Back();
+        Assert.True(exit.ActiveSelf);
     }
 
     [Theory]

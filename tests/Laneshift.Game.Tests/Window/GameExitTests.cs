@@ -15,7 +15,7 @@ namespace Laneshift.Game.Tests.Window;
 /// </summary>
 public sealed class GameExitTests : IDisposable
 {
-    private const int SigHup = 1, SigInt = 2, SigKill = 9, SigTerm = 15;
+    private const int SigHup = 1, SigInt = 2, SigQuit = 3, SigKill = 9, SigUsr1 = 10, SigUsr2 = 12, SigAlrm = 14, SigTerm = 15;
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
     private readonly ITestOutputHelper _output;
@@ -57,6 +57,10 @@ public sealed class GameExitTests : IDisposable
     [InlineData(SigInt, "SIGINT")]
     [InlineData(SigTerm, "SIGTERM")]
     [InlineData(SigHup, "SIGHUP")]
+    [InlineData(SigQuit, "SIGQUIT")]
+    [InlineData(SigUsr1, "SIGUSR1")]
+    [InlineData(SigUsr2, "SIGUSR2")]
+    [InlineData(SigAlrm, "SIGALRM")]
     public void A_signal_mid_run_saves_the_runs_coins_and_ends_the_game_cleanly(int signal, string name)
     {
         Display.Require();
@@ -92,6 +96,156 @@ public sealed class GameExitTests : IDisposable
         first.WaitForExit(StartLimit);
         using var third = GameProcess.Start(Data, null, "--frames", "3");
         Assert.True(third.WaitForExit(StartLimit) == 0, third.Errors);
+    }
+
+    [WindowTheory]
+    [InlineData("a folder where the lock file was")]
+    [InlineData("the lock file deleted while the first runs")]
+    public void A_second_game_is_refused_whatever_was_done_to_the_files_of_the_folder(string tampering)
+    {
+        Display.Require();
+        Directory.CreateDirectory(Data);
+        if (tampering == "a folder where the lock file was") Directory.CreateDirectory(Path.Combine(Data, DataFolderLock.FileName));
+        using var first = StartWeaving();
+        if (tampering == "the lock file deleted while the first runs")
+            foreach (var file in Directory.GetFiles(Data, "*.lock")) File.Delete(file);
+
+        using var second = GameProcess.Start(Data, null, "--frames", "3");
+        Assert.Equal(2, second.WaitForExit(StartLimit));
+        Assert.Contains("another Laneshift is already running on the data folder", second.Errors);
+        Assert.False(first.HasExited, first.Errors);
+    }
+
+    [WindowFact]
+    public void A_second_signal_ends_the_game_at_once()
+    {
+        Display.Require();
+        using var game = StartWeaving();
+        game.Signal(SigUsr1);
+        Thread.Sleep(100);
+        game.Signal(SigTerm);
+        int status = game.WaitForExit(TimeSpan.FromSeconds(30));
+        _output.WriteLine(game.Errors);
+        // Either the first signal's ending was quicker than the second signal, or the second ended it at once.
+        Assert.True(status is 0 or 128 + SigTerm, $"status {status}\n{game.Errors}");
+        if (status != 0) Assert.Contains("laneshift: SIGTERM received again; quitting at once", game.Errors);
+    }
+
+    [WindowFact]
+    public void A_window_destroyed_by_another_program_ends_the_game_as_the_close_button_does()
+    {
+        Display.Require();
+        using var server = VirtualDisplay.Start();
+        if (server is null)
+        {
+            Assert.False(Display.Required, "Xvfb is needed to destroy the game's window from outside");
+            return;
+        }
+        using var game = StartWeaving(server.Name);
+        PlayUnsavedPasses(game, Db);
+
+        Assert.True(XServerInput.DestroyTopWindows(server.Name) > 0, "the game has no window to destroy");
+        int status = game.WaitForExit(TimeSpan.FromSeconds(30));
+
+        _output.WriteLine(game.Errors);
+        Assert.Equal(0, status);
+        Assert.Contains("laneshift: the window was destroyed by another program; progress saved, quitting", game.Errors);
+        Assert.DoesNotContain("X Error of failed request", game.Errors);
+        using var store = OpenQuietly(Db, new LogCapture());
+        Assert.True(store.GetInt("coin") >= 100, $"the store holds {store.GetInt("coin")} coins");
+    }
+
+    [WindowFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_game_on_a_read_only_folder_says_on_the_terminal_at_start_and_at_exit_that_progress_is_not_saved()
+    {
+        Display.Require();
+        Directory.CreateDirectory(Data);
+        using (var seed = PreferenceStore.Open(Db))
+        {
+            seed.SetInt("coin", 4321);
+            seed.Save();
+        }
+        Laneshift.Tests.Support.ReadOnlyFiles.MakeReadOnly(Data);
+        try
+        {
+            // As root the folder's modes count only without the capabilities that pass them by.
+            using var game = GameProcess.StartAsOrdinaryUser(Data, "--scene", "2", "--scenario", "weave", "--seed", "1", "--frames", "240");
+            int status = game.WaitForExit(TimeSpan.FromSeconds(60));
+            _output.WriteLine(game.Errors);
+            Assert.Equal(0, status);
+            var lines = game.Errors.Split('\n');
+            Assert.Contains(lines, l => l.StartsWith("note: progress will not be saved: ", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("note: progress of this session was not saved: ", StringComparison.Ordinal));
+            Assert.Contains("cannot write the log", game.Errors);
+        }
+        finally
+        {
+            Laneshift.Tests.Support.ReadOnlyFiles.MakeWritable(Data);
+        }
+        using var store = OpenQuietly(Db, new LogCapture());
+        Assert.Equal(4321, store.GetInt("coin"));
+    }
+
+    [WindowFact]
+    public void A_disk_that_fills_during_a_run_costs_no_exception_and_the_terminal_says_the_coins_were_not_saved()
+    {
+        Display.Require();
+        Directory.CreateDirectory(Data);
+        // A small disk of the test's own (root only); elsewhere the fault-injecting log tests stand for it.
+        if (!Mount($"-t tmpfs -o size=3m tmpfs {Data}"))
+        {
+            _output.WriteLine("skipped: cannot mount a small tmpfs here");
+            return;
+        }
+        try
+        {
+            using var game = StartWeaving();
+            var filler = Path.Combine(Data, "filler");
+            try
+            {
+                using var fill = new FileStream(filler, FileMode.Create);
+                var block = new byte[64 * 1024];
+                while (true) fill.Write(block);
+            }
+            catch (IOException)
+            {
+                // The disk is full.
+            }
+            PlayUnsavedPasses(game, Db);
+
+            game.Signal(SigTerm);
+            int status = game.WaitForExit(TimeSpan.FromSeconds(30));
+
+            _output.WriteLine(game.Errors);
+            Assert.Equal(0, status);
+            Assert.Contains("laneshift: SIGTERM received; progress could not be saved (", game.Errors);
+            Assert.DoesNotContain("Unhandled exception", game.Errors);
+            File.Delete(filler);
+            var log = Directory.GetFiles(Path.Combine(Data, "logs")).Single();
+            Assert.All(File.ReadAllLines(log), line => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} ", line));
+        }
+        finally
+        {
+            Assert.True(Mount($"-l {Data}", "umount"), $"could not unmount {Data}");
+        }
+    }
+
+    /// <summary>Runs mount (or umount) as the test; false when the system will not.</summary>
+    private static bool Mount(string arguments, string command = "mount")
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var start = new ProcessStartInfo(command, arguments) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        try
+        {
+            using var process = Process.Start(start)!;
+            process.WaitForExit(20_000);
+            return process.HasExited && process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     [WindowFact]
@@ -186,16 +340,17 @@ public sealed class GameExitTests : IDisposable
     }
 
     [WindowFact]
-    public void A_screenshot_that_cannot_be_written_says_why()
+    public void A_screenshot_that_cannot_be_written_says_why_before_the_game_starts()
     {
         Display.Require();
         var shot = Path.Combine(_folder, "taken.png");
         Directory.CreateDirectory(shot); // a folder where the picture would go
         using var game = GameProcess.Start(Data, null, "--frames", "3", "--screenshot", shot);
-        Assert.Equal(1, game.WaitForExit(StartLimit));
-        var line = game.Errors.Split('\n').Single(l => l.Contains("could not write the screenshot"));
+        Assert.Equal(2, game.WaitForExit(StartLimit));
+        var line = game.Errors.Split('\n').Single(l => l.StartsWith("laneshift: --screenshot", StringComparison.Ordinal));
         _output.WriteLine(line);
-        Assert.Matches($@"could not write the screenshot '{System.Text.RegularExpressions.Regex.Escape(shot)}': \S+", line);
+        Assert.Contains($"'{shot}' is a folder, not a file", line);
+        Assert.False(Directory.Exists(Data));
     }
 
     /// <summary>An X server of the test's own, which the test can take away.</summary>

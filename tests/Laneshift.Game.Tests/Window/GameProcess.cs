@@ -12,9 +12,12 @@ internal sealed class GameProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
-    private GameProcess(Process process)
+    private readonly string _dataDirectory;
+
+    private GameProcess(Process process, string dataDirectory)
     {
         _process = process;
+        _dataDirectory = dataDirectory;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_errors) _errors.AppendLine(e.Data); };
         process.BeginOutputReadLine();
@@ -27,22 +30,47 @@ internal sealed class GameProcess : IDisposable
     public string Errors { get { lock (_errors) return _errors.ToString(); } }
 
     /// <summary>Starts the game on a data folder; <paramref name="display"/> overrides DISPLAY.</summary>
-    public static GameProcess Start(string dataDirectory, string? display, params string[] args)
+    public static GameProcess Start(string dataDirectory, string? display, params string[] args) =>
+        Start(dataDirectory, display, null, args);
+
+    /// <summary>
+    /// Starts the game without the powers that let root pass by file modes (as root: without
+    /// CAP_DAC_OVERRIDE, CAP_DAC_READ_SEARCH and CAP_FOWNER, through setpriv), so that a read-only
+    /// folder is read-only to it.
+    /// </summary>
+    public static GameProcess StartAsOrdinaryUser(string dataDirectory, params string[] args)
+    {
+        if (geteuid() != 0) return Start(dataDirectory, null, null, args);
+        const string dropped = "-dac_override,-dac_read_search,-fowner";
+        return Start(dataDirectory, null, null, new[] { "setpriv", "--inh-caps", dropped, "--bounding-set", dropped, "--", "dotnet" }, args);
+    }
+
+    /// <summary>Starts the game on a data folder with changes to its environment (a null value removes the variable).</summary>
+    public static GameProcess Start(string dataDirectory, string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Start(dataDirectory, display, environment, new[] { "dotnet" }, args);
+
+    private static GameProcess Start(string dataDirectory, string? display, IReadOnlyDictionary<string, string?>? environment, string[] command, string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Laneshift.dll");
         Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         if (display is not null) start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        foreach (var part in command.Skip(1)) start.ArgumentList.Add(part);
         start.ArgumentList.Add(game);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDirectory);
         foreach (var a in args) start.ArgumentList.Add(a);
-        return new GameProcess(Process.Start(start)!);
+        return new GameProcess(Process.Start(start)!, dataDirectory);
     }
 
     public void Signal(int signal) => Assert.True(kill(_process.Id, signal) == 0, $"could not signal process {_process.Id}");
@@ -53,13 +81,32 @@ internal sealed class GameProcess : IDisposable
         if (!_process.WaitForExit(limit))
         {
             _process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not end within {limit.TotalSeconds} s\n{Errors}");
+            Assert.Fail($"the game did not end within {limit.TotalSeconds} s\n{Errors}\nthe last lines of its log:\n{LastLogLines(40)}");
         }
         _process.WaitForExit(); // the output readers finish
         return _process.ExitCode;
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The last lines of the newest run log in the data folder, so that a game that hung explains itself.</summary>
+    public string LastLogLines(int count)
+    {
+        try
+        {
+            var logs = new DirectoryInfo(Path.Combine(_dataDirectory, "logs"));
+            if (!logs.Exists) return "(no log folder)";
+            var newest = logs.GetFiles("laneshift-*.log").OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+            if (newest is null) return "(no log)";
+            using var stream = new FileStream(newest.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var lines = new StreamReader(stream).ReadToEnd().Split('\n');
+            return string.Join("\n", lines.TakeLast(count));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"(the log could not be read: {ex.Message})";
+        }
+    }
 
     /// <summary>The ints committed to a store file right now, read the way a second reader would; empty while there is no file.</summary>
     public static Dictionary<string, long> CommittedInts(string dbPath)
@@ -102,4 +149,7 @@ internal sealed class GameProcess : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
 }

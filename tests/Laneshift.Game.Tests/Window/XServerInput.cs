@@ -74,6 +74,37 @@ internal sealed class XServerInput : IDisposable
         return (XDisplayWidth(x._display, screen), XDisplayHeight(x._display, screen));
     }
 
+    /// <summary>Destroys every top-level window on a display, as another program may (xdotool windowclose); how many there were.</summary>
+    public static int DestroyTopWindows(string displayName)
+    {
+        nint display = XOpenDisplay(displayName);
+        Assert.True(display != 0, $"cannot open the display {displayName}");
+        try
+        {
+            Assert.True(XQueryTree(display, XDefaultRootWindow(display), out _, out _, out nint children, out uint count) != 0);
+            for (int i = 0; i < count; i++) XDestroyWindow(display, (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size));
+            if (children != 0) XFree(children);
+            XSync(display, 0);
+            return (int)count;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [DllImport(Xlib)]
+    private static extern nuint XDefaultRootWindow(nint display);
+
+    [DllImport(Xlib)]
+    private static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+
+    [DllImport(Xlib)]
+    private static extern int XDestroyWindow(nint display, nuint window);
+
+    [DllImport(Xlib)]
+    private static extern int XFree(nint data);
+
     [DllImport(Xlib)]
     private static extern int XDefaultScreen(nint display);
 

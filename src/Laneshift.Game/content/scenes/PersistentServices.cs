@@ -16,6 +16,20 @@ public static class PersistentServices
         BuildAudioService();
         BuildPausePopup();
         new SceneObject("AddmobAdds").AddComponent<AddmobAdds>();
+        BuildSavingNotice();
+    }
+
+    /// <summary>The line over every screen while progress is not being saved: a canvas of its own, at the top edge.</summary>
+    private static void BuildSavingNotice()
+    {
+        var root = new SceneObject("SavingNotice");
+        root.AddComponent<Canvas>().SortOrder = 60;
+        var notice = root.AddComponent<SavingNotice>();
+        var strip = Widgets.Panel("SavingNoticeStrip", root.Transform, UiLayout.Pinned(Anchors.Top, Vector2.Zero, new Vector2(1500f, 36f)), HudArt.Dim, 0f);
+        strip.RaycastTarget = false;
+        notice.strip = strip.SceneObject;
+        notice.line = Widgets.Text("SavingNoticeLine", strip.Transform, UiLayout.Centred(new Vector2(1480f, 34f)), "", 24f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
+        strip.SceneObject.SetActive(false);
     }
 
     /// <summary>
@@ -46,7 +60,8 @@ public static class PersistentServices
             manager.pauseResumePop(popup);
             manager.NextSceneRedirect(SceneIndex.FrontEnd);
         });
-        popup.AddComponent<UiFocusScope>().DefaultButton = resume.Button;
+        var keys = popup.AddComponent<UiFocusScope>();
+        keys.DefaultButton = keys.CancelButton = resume.Button;
         popup.SetActive(false);
         return manager;
     }

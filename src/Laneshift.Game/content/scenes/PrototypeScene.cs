@@ -1,6 +1,7 @@
 using System.Numerics;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.UI;
+using Laneshift.Game.Prototypes;
 
 namespace Laneshift.Game.Content;
 
@@ -16,7 +17,7 @@ public sealed record PrototypeScene(string Name, string Title, string Controls, 
     private void Build(LoadedScene scene)
     {
         BuildObjects(scene);
-        AddCaption(Title, Controls);
+        AddCaption(Title, Controls).SceneObject.AddComponent<CloseOnBackKey>();
     }
 
     /// <summary>

@@ -38,6 +38,10 @@ public static class HudBuilder
 
         // The pause button opens the popup, which is built later so that it draws on top.
         pauseButton.OnClick.AddListener(() => hud.PauseScreen(pause));
+        var keys = canvasObject.AddComponent<PauseKeys>();
+        keys.hud = hud;
+        keys.pauseBtn = pauseButton;
+        keys.pausePopup = pause.GetComponent<UiFocusScope>();
         return hud;
     }
 
@@ -131,7 +135,8 @@ public static class HudBuilder
             if (audio != null) audio.VolumeUp(audio.musicSource);
             hud.GameOverBtn(SceneIndex.FrontEnd);
         });
-        popup.AddComponent<UiFocusScope>().DefaultButton = resume.Button;
+        var keys = popup.AddComponent<UiFocusScope>();
+        keys.DefaultButton = keys.CancelButton = resume.Button;
         popup.SetActive(false);
         return popup;
     }
@@ -158,7 +163,8 @@ public static class HudBuilder
         body.Wrap = true;
         var close = Button("IntroCloseButton", panel, UiLayout.Pinned(Anchors.Bottom, new Vector2(0f, 60f), new Vector2(440f, 130f)), HudArt.Green, "LET'S GO!");
         hud.closeBtn = close.Button;
-        popup.AddComponent<UiFocusScope>().DefaultButton = close.Button;
+        var keys = popup.AddComponent<UiFocusScope>();
+        keys.DefaultButton = keys.CancelButton = close.Button;
         popup.SetActive(false);
         return popup;
     }

@@ -69,7 +69,8 @@ public static class MenuPopups
         var confirm = Widgets.Button("BuyConfirmButton", panel, UiLayout.Centred(PopupButton, new Vector2(-200f, -150f)), HudArt.Green, "BUY");
         var cancel = Widgets.Button("BuyCancelButton", panel, UiLayout.Centred(PopupButton, new Vector2(200f, -150f)), HudArt.Blue, "CANCEL");
         cancel.Button.OnClick.AddListener(() => manager.ResumeBtn(popup));
-        popup.AddComponent<UiFocusScope>().DefaultButton = cancel.Button;
+        var keys = popup.AddComponent<UiFocusScope>();
+        keys.DefaultButton = keys.CancelButton = cancel.Button;
         manager.BuyPop = popup;
         manager.buyAmountTxt = amount;
         popup.SetActive(false);
@@ -87,7 +88,8 @@ public static class MenuPopups
             "Do you really want to leave the road?", 42f, HudArt.Text, TextAlign.MiddleCenter);
         var quit = Widgets.Button("QuitButton", panel, UiLayout.Centred(PopupButton, new Vector2(-200f, -150f)), HudArt.Red, "QUIT");
         var cancel = Widgets.Button("CancelButton", panel, UiLayout.Centred(PopupButton, new Vector2(200f, -150f)), HudArt.Blue, "CANCEL");
-        popup.AddComponent<UiFocusScope>().DefaultButton = cancel.Button;
+        var keys = popup.AddComponent<UiFocusScope>();
+        keys.DefaultButton = keys.CancelButton = cancel.Button;
         popup.SetActive(false);
         return new ExitPopupParts(popup, quit.Button, cancel.Button);
     }
