@@ -4,12 +4,16 @@ using Laneshift.Engine.Storage;
 
 namespace Laneshift.Benchmarks;
 
-/// <summary>Cost of one preference save with 50 changed keys (a garage purchase writes far fewer).</summary>
+/// <summary>
+/// Cost of one preference save with 50 changed keys (a garage purchase writes far fewer), and how
+/// much of it is the checkpoint that empties the journal after each save: the same 50 writes
+/// committed in one transaction without it are timed beside.
+/// </summary>
 public static class SaveBenchmark
 {
     public const int Keys = 50;
 
-    /// <summary>Runs the measurement in a temp folder and returns "save: keys=50 us_per_save=N".</summary>
+    /// <summary>Runs the measurement in a temp folder and returns "save: keys=50 us_per_save=N us_checkpoint=N".</summary>
     public static string Run(int rounds = 2000)
     {
         string folder = Directory.CreateTempSubdirectory("laneshift-savebench-").FullName;
@@ -47,7 +51,33 @@ public static class SaveBenchmark
                 saveTicks += Stopwatch.GetTimestamp() - t0;
             }
             double us = saveTicks * 1_000_000.0 / Stopwatch.Frequency / rounds;
-            return $"save: keys={Keys} us_per_save={Math.Round(us).ToString(CultureInfo.InvariantCulture)}";
+
+            // The same commit without the checkpoint, on the store's own connection.
+            var connection = store.Connection!;
+            using var update = connection.CreateCommand();
+            update.CommandText = "UPDATE prefs SET type = 'int', value = $v WHERE key = $k;";
+            var value = update.Parameters.Add("$v", Microsoft.Data.Sqlite.SqliteType.Integer);
+            var key = update.Parameters.Add("$k", Microsoft.Data.Sqlite.SqliteType.Text);
+            long commitTicks = 0;
+            for (int r = 0; r < rounds; r++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                using (var transaction = connection.BeginTransaction())
+                {
+                    update.Transaction = transaction;
+                    for (int k = 0; k < Keys; k++)
+                    {
+                        key.Value = names[k];
+                        value.Value = r + k;
+                        update.ExecuteNonQuery();
+                    }
+                    transaction.Commit();
+                }
+                commitTicks += Stopwatch.GetTimestamp() - t0;
+            }
+            double commitUs = commitTicks * 1_000_000.0 / Stopwatch.Frequency / rounds;
+            string Us(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+            return $"save: keys={Keys} us_per_save={Us(us)} us_checkpoint={Us(Math.Max(0, us - commitUs))}";
         }
         finally
         {

@@ -47,7 +47,7 @@ public sealed class RaylibPlatform : IPlatform
         UI.RaylibScreenLayer.PrepareFonts(); // while the window opens
 
         OpenWindow();
-        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        Raylib_cs.Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib_cs.Raylib.SetTargetFPS(0);
 
@@ -73,6 +73,12 @@ public sealed class RaylibPlatform : IPlatform
         // Zero asks for the monitor's size.
         int width = _options.Width is { } w ? Math.Max(1, w) : _options.Fullscreen ? 0 : WindowOptions.DefaultWidth;
         int height = _options.Height is { } h ? Math.Max(1, h) : _options.Fullscreen ? 0 : WindowOptions.DefaultHeight;
+        if (!_options.Fullscreen && (width < WindowOptions.MinWidth || height < WindowOptions.MinHeight))
+        {
+            int atLeastWidth = Math.Max(width, WindowOptions.MinWidth), atLeastHeight = Math.Max(height, WindowOptions.MinHeight);
+            Log.Notice($"a window is at least {WindowOptions.MinWidth}x{WindowOptions.MinHeight}; opening it at {atLeastWidth}x{atLeastHeight}");
+            (width, height) = (atLeastWidth, atLeastHeight);
+        }
         Init(flags, width, height);
 
         if (_options.Fullscreen && !FillsMonitor())

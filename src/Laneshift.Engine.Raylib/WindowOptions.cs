@@ -5,6 +5,9 @@ public sealed class WindowOptions
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
+    /// <summary>The smallest window every screen is laid out for; a window cannot be made or dragged smaller.</summary>
+    public const int MinWidth = 640, MinHeight = 480;
+
     /// <summary>Size in pixels; unset, a window is 1280x720 and fullscreen takes the monitor's size.</summary>
     public int? Width { get; init; }
     public int? Height { get; init; }

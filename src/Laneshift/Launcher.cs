@@ -245,7 +245,8 @@ public static class Launcher
         ProfileOptimization.StartProfile("startup.jitprofile");
         using var log = RunLog.Start(s.DataDirectory);
         Log.Sink = log;
-        // The store's first open (the SQLite library's start) runs beside the window's.
+        // The store's first open (the SQLite library's start) runs beside the window's. A refused
+        // store says so itself, with its reason, as a note on the terminal.
         var opening = Task.Run(() =>
         {
             var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
@@ -266,7 +267,6 @@ public static class Launcher
         }
 
         var store = opening.GetAwaiter().GetResult();
-        if (store.NotSavingReason is { } why) Log.Notice($"progress will not be saved: {why}");
         var host = new GameHost(new HostOptions
         {
             DataDirectory = s.DataDirectory,

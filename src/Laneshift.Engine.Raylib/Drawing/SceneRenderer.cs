@@ -85,7 +85,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         float aspect = width / (float)Math.Max(1, height);
         var view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
-        var projection = Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        var projection = Perspective(camera.VerticalFieldOfViewAt(aspect), aspect, camera.NearClip, camera.FarClip);
         _viewProjection = view * Matrix4x4.Transpose(projection);
 
         // Whatever the window library has batched goes first; from here on we talk to the GPU

@@ -20,7 +20,6 @@ namespace Laneshift.Engine.Raylib.UI;
 public static unsafe class RaylibScreenLayer
 {
     private const int FontBaseSize = 72;
-    private const float LineSpacing = 1.18f;
 
     private static bool _fontsLoaded;
     private static RlFont _regular;
@@ -40,24 +39,12 @@ public static unsafe class RaylibScreenLayer
 
     private static readonly ConditionalWeakTable<EngineTexture, UiTexture> Textures = new();
 
-    // Layout scratch, grown as needed and reused every frame.
-    private struct Piece
-    {
-        public int Start, Length;
-        public float Width, Size;
-        public bool Bold;
-        public bool HasColor;
-        public Vector4 Color;
-    }
+    // Layout scratch, reused every frame.
+    private static readonly TextLayout Layout = new();
+    private static readonly FontMeasurer Fonts = new();
 
-    private struct Line
-    {
-        public int First, Count;
-        public float Width, MaxSize;
-    }
-
-    private static Piece[] _pieces = new Piece[64];
-    private static Line[] _lines = new Line[16];
+    /// <summary>The glyph widths of the window's fonts (the built-in font until they load).</summary>
+    public static ITextMeasurer Measurer => Fonts;
 
     /// <summary>
     /// The window is closing: its fonts and textures go with its GL context, so a later window
@@ -206,55 +193,14 @@ public static unsafe class RaylibScreenLayer
         var r = label.Rect.ScreenRect;
         if (r.Width <= 0f && r.Height <= 0f) return;
         float scale = PixelsPerUnit(label.Rect, r);
-        var runs = label.Runs;
-        if (runs.Length == 0) return;
+        if (label.Runs.Length == 0) return;
         string text = label.Text;
 
-        int pieceCount = 0, lineCount = 0;
-        StartLine(ref lineCount, 0);
-        for (int i = 0; i < runs.Length; i++)
-        {
-            var run = runs[i];
-            if (run.LineBreak)
-            {
-                StartLine(ref lineCount, pieceCount);
-                continue;
-            }
-            float size = (run.Size > 0f ? run.Size : label.FontSize) * scale;
-            bool bold = run.Bold || label.Bold;
-            var font = bold && _hasBold ? _bold : _regular;
-            if (!label.Wrap)
-            {
-                AddPiece(ref pieceCount, lineCount, run.Start, run.Length, Measure(font, text, run.Start, run.Length, size), size, bold, run);
-                continue;
-            }
-            // Word by word: a word that does not fit on a line that already holds something starts a new line.
-            int end = run.Start + run.Length;
-            int w = run.Start;
-            while (w < end)
-            {
-                int wordEnd = w;
-                while (wordEnd < end && text[wordEnd] == ' ') wordEnd++;
-                while (wordEnd < end && text[wordEnd] != ' ') wordEnd++;
-                float width = Measure(font, text, w, wordEnd - w, size);
-                ref var line = ref _lines[lineCount - 1];
-                if (line.Count > 0 && line.Width + width > r.Width)
-                {
-                    StartLine(ref lineCount, pieceCount);
-                    while (w < wordEnd && text[w] == ' ') w++;
-                    width = Measure(font, text, w, wordEnd - w, size);
-                }
-                AddPiece(ref pieceCount, lineCount, w, wordEnd - w, width, size, bold, run);
-                w = wordEnd;
-            }
-        }
-
-        float total = 0f;
-        for (int l = 0; l < lineCount; l++)
-        {
-            if (_lines[l].MaxSize <= 0f) _lines[l].MaxSize = label.FontSize * scale;
-            total += _lines[l].MaxSize * LineSpacing;
-        }
+        var layout = Layout;
+        layout.Lay(label, Fonts);
+        var lines = layout.Lines;
+        var pieces = layout.Pieces;
+        float total = layout.LinesHeight * scale;
 
         var align = label.Alignment;
         int column = (int)align % 3, row = (int)align / 3;
@@ -267,68 +213,49 @@ public static unsafe class RaylibScreenLayer
 
         var shadow = label.ShadowColor;
         bool hasShadow = shadow.W > 0.002f;
-        for (int l = 0; l < lineCount; l++)
+        for (int l = 0; l < lines.Length; l++)
         {
-            ref var line = ref _lines[l];
-            float lineHeight = line.MaxSize * LineSpacing;
+            var line = lines[l];
+            float maxSize = line.MaxSize * scale;
+            float lineHeight = maxSize * TextLayout.LineSpacing;
+            float lineWidth = line.Width * scale;
             float x = column switch
             {
                 0 => r.X,
-                1 => r.X + (r.Width - line.Width) * 0.5f,
-                _ => r.Right - line.Width,
+                1 => r.X + (r.Width - lineWidth) * 0.5f,
+                _ => r.Right - lineWidth,
             };
             for (int p = line.First; p < line.First + line.Count; p++)
             {
-                ref var piece = ref _pieces[p];
+                var piece = pieces[p];
+                float size = piece.Size * scale;
                 // Pieces of different sizes share a baseline near the bottom of the line.
-                float top = y + (lineHeight - line.MaxSize) * 0.5f + (line.MaxSize - piece.Size) * 0.8f;
+                float top = y + (lineHeight - maxSize) * 0.5f + (maxSize - size) * 0.8f;
                 var color = piece.HasColor ? piece.Color with { W = piece.Color.W * baseColor.W } : baseColor;
                 var font = piece.Bold && _hasBold ? _bold : _regular;
                 bool fakeBold = piece.Bold && !_hasBold;
                 if (hasShadow)
                 {
-                    float off = MathF.Max(1f, piece.Size * 0.06f);
+                    float off = MathF.Max(1f, size * 0.06f);
                     var sc = shadow with { W = shadow.W * baseColor.W };
-                    DrawRun(font, text, piece.Start, piece.Length, new Vector2(x + off, top + off), piece.Size, ToRl(sc), fakeBold);
+                    DrawRun(font, text, piece.Start, piece.Length, new Vector2(x + off, top + off), size, ToRl(sc), fakeBold);
                 }
-                DrawRun(font, text, piece.Start, piece.Length, new Vector2(x, top), piece.Size, ToRl(color), fakeBold);
-                x += piece.Width;
+                DrawRun(font, text, piece.Start, piece.Length, new Vector2(x, top), size, ToRl(color), fakeBold);
+                x += piece.Width * scale;
             }
             y += lineHeight;
         }
     }
 
-    private static void StartLine(ref int lineCount, int firstPiece)
+    /// <summary>The loaded fonts' glyph advances, as a fraction of the font size.</summary>
+    private sealed class FontMeasurer : ITextMeasurer
     {
-        if (lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
-        _lines[lineCount++] = new Line { First = firstPiece };
-    }
-
-    private static void AddPiece(ref int pieceCount, int lineCount, int start, int length, float width, float size, bool bold, LabelRun run)
-    {
-        if (pieceCount == _pieces.Length) Array.Resize(ref _pieces, _pieces.Length * 2);
-        _pieces[pieceCount++] = new Piece
+        public float Advance(int codepoint, bool bold)
         {
-            Start = start, Length = length, Width = width, Size = size, Bold = bold,
-            HasColor = run.HasColor, Color = run.Color,
-        };
-        ref var line = ref _lines[lineCount - 1];
-        line.Count++;
-        line.Width += width;
-        if (size > line.MaxSize) line.MaxSize = size;
-    }
-
-    private static float Measure(RlFont font, string text, int start, int length, float size)
-    {
-        float k = size / font.BaseSize;
-        float width = 0f;
-        int end = start + length;
-        for (int i = start; i < end; i++)
-        {
-            int cp = CodepointAt(text, ref i);
-            width += Advance(font, cp) * k;
+            if (!_fontsLoaded) return ApproximateTextMeasurer.Instance.Advance(codepoint, bold);
+            var font = bold && _hasBold ? _bold : _regular;
+            return RaylibScreenLayer.Advance(font, codepoint) / font.BaseSize;
         }
-        return width;
     }
 
     private static void DrawRun(RlFont font, string text, int start, int length, Vector2 at, float size, RlColor color, bool fakeBold)
@@ -337,7 +264,7 @@ public static unsafe class RaylibScreenLayer
         int end = start + length;
         for (int i = start; i < end; i++)
         {
-            int cp = CodepointAt(text, ref i);
+            int cp = TextLayout.CodepointAt(text, ref i);
             if (cp != ' ' && cp != '\t')
             {
                 Raylib_cs.Raylib.DrawTextCodepoint(font, cp, at, size, color);
@@ -345,14 +272,6 @@ public static unsafe class RaylibScreenLayer
             }
             at.X += Advance(font, cp) * k;
         }
-    }
-
-    private static int CodepointAt(string text, ref int i)
-    {
-        char c = text[i];
-        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            return char.ConvertToUtf32(c, text[++i]);
-        return c;
     }
 
     /// <summary>A glyph's advance at the font's base size; ASCII ones come from the table made when the font loaded.</summary>

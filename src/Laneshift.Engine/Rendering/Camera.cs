@@ -15,8 +15,25 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees, on a picture of <see cref="ReferenceAspect"/> or wider.</summary>
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>
+    /// The narrowest picture (width over height) that keeps <see cref="FieldOfView"/>: on a narrower
+    /// one the view opens upwards and downwards instead, so it still shows as much across as at
+    /// this shape (what the screen layer's canvas does with its reference size). 0 keeps the
+    /// vertical field of view at every shape.
+    /// </summary>
+    public float ReferenceAspect { get; set; } = 16f / 9f;
+
+    /// <summary>The vertical field of view the picture is drawn with at <paramref name="aspect"/>, degrees.</summary>
+    public float VerticalFieldOfViewAt(float aspect)
+    {
+        float fov = Math.Clamp(FieldOfView, 0.01f, 179.9f);
+        if (ReferenceAspect <= 0f || aspect <= 0f || aspect >= ReferenceAspect) return fov;
+        float t = MathF.Tan(fov * 0.5f * MathX.Deg2Rad) * ReferenceAspect / aspect;
+        return Math.Clamp(2f * MathF.Atan(t) * MathX.Rad2Deg, 0.01f, 179.9f);
+    }
 
     /// <summary>Distance of the near clipping plane, world units.</summary>
     public float NearClip { get; set; } = 0.3f;
@@ -62,7 +79,7 @@ public sealed class Camera : Component
         }
     }
 
-    private float TanHalfFov => MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179.9f) * 0.5f * MathX.Deg2Rad);
+    private float TanHalfFov => MathF.Tan(VerticalFieldOfViewAt(Aspect) * 0.5f * MathX.Deg2Rad);
 
     /// <summary>
     /// A world point on the screen: x and y in pixels from the top-left corner, z its distance in

@@ -6,8 +6,10 @@ namespace Laneshift.Engine.UI;
 
 /// <summary>
 /// The root of a screen layer. Its children are laid out in canvas units: a reference resolution
-/// (1920 x 1080 unless set) scaled to the window, matching the width, the height or (by default)
-/// half of each on a logarithmic scale. The canvas's own transform is the origin of its space, at
+/// (1920 x 1080 unless set) scaled to the window. By default (<see cref="CanvasScaleMode.Expand"/>)
+/// the whole reference rectangle fits the window whatever its shape, and the canvas grows past it
+/// in the longer direction, so a layout that holds at the reference size holds at every size and
+/// shape. The canvas's own transform is the origin of its space, at
 /// the centre of the screen, y up. Canvases draw in ascending <see cref="SortOrder"/> (equal orders
 /// in the order they were enabled); within a canvas, children draw after their parent and later
 /// siblings over earlier ones.
@@ -25,7 +27,10 @@ public sealed class Canvas : Component
     /// <summary>The screen size the layout is authored for, pixels.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
 
-    /// <summary>0 scales with the width, 1 with the height, in between a blend of both.</summary>
+    /// <summary>How the reference resolution is fitted to the window.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales with the width, 1 with the height, in between a blend of both.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>The window size in pixels.</summary>
@@ -39,6 +44,7 @@ public sealed class Canvas : Component
             var screen = ScreenSize;
             var reference = ReferenceResolution;
             if (screen.X <= 0f || screen.Y <= 0f || reference.X <= 0f || reference.Y <= 0f) return 1f;
+            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
             float w = MathF.Log2(screen.X / reference.X);
             float h = MathF.Log2(screen.Y / reference.Y);
             float m = Core.MathX.Clamp01(MatchWidthOrHeight);
@@ -83,4 +89,14 @@ public sealed class Canvas : Component
     }
 
     protected override void OnDisabled() => UiEventSystem.Current?.RemoveCanvas(this);
+}
+
+/// <summary>How a canvas fits its reference resolution to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The reference rectangle fits inside the window (the smaller of the two ratios); the canvas is at least the reference size each way.</summary>
+    Expand,
+
+    /// <summary>Scales with the width, the height or a logarithmic blend of both (<see cref="Canvas.MatchWidthOrHeight"/>); the canvas may be narrower or lower than the reference.</summary>
+    MatchWidthOrHeight,
 }

@@ -87,6 +87,12 @@ public sealed class Label : UiElement
     /// <summary>Breaks lines at spaces so the text stays inside the rectangle's width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// Draws the text smaller when it would not fit the rectangle (after wrapping, when the label
+    /// wraps), so no text ever runs out of its box. On unless a label is meant to overflow.
+    /// </summary>
+    public bool ShrinkToFit { get; set; } = true;
+
     /// <summary>Colour of a soft shadow under the text; clear for none.</summary>
     public Vector4 ShadowColor { get; set; } = Vector4.Zero;
 

@@ -101,7 +101,8 @@ public sealed partial class Carselection : Component
         LoadCarData();
         carSelectionManager = SceneObject.FindFirst<CarSelectionManager>(includeInactive: true);
         if (PlayerprefbsKeys.HasKey(PlayerprefbsKeys.Key.PLAYER_CARS)) PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.PLAYER_CARS, 0);
-        if (Prefs.GetInt(StoredKeys.FirsttimeCoin, 0) == 0)
+        // A row that is there but cannot be read is no first visit: the grant would replace the coins.
+        if (Prefs.GetInt(StoredKeys.FirsttimeCoin, Prefs.HasKey(StoredKeys.FirsttimeCoin) ? 1 : 0) == 0)
         {
             Prefs.SetInt(StoredKeys.FirsttimeCoin, 1);
             PlayerprefbsKeys.setInt(PlayerprefbsKeys.Key.COIN, 1000);

@@ -50,6 +50,35 @@ public class CameraTests
         static int Side(float d) => MathF.Abs(d) < 0.01f ? 0 : MathF.Sign(d);
     }
 
+    [Theory]
+    // At 16:9 and wider the vertical field of view stays; narrower, the view opens up and down
+    // so that a point at the edge of a 16:9 picture stays at the window's edge.
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 600)]
+    [InlineData(640, 480)]
+    [InlineData(640, 1000)]
+    public void A_window_of_any_shape_shows_at_least_as_much_across_as_a_wide_one(int width, int height)
+    {
+        Camera cam = null!;
+        using var host = TestScene.Start(_ => cam = MakeCamera("cam", Camera.MainCameraTag), width, height);
+        cam.FieldOfView = 40f;
+        float aspect = width / (float)height;
+        // A point on the right edge of a 16:9 picture of this field of view, 10 in front.
+        float edge = 10f * MathF.Tan(20f * MathX.Deg2Rad) * 16f / 9f;
+        var p = cam.WorldToScreenPoint(new Vector3(edge, 0f, 10f));
+
+        if (aspect >= 16f / 9f)
+        {
+            Assert.Equal(40f, cam.VerticalFieldOfViewAt(aspect), 3);
+            Assert.True(p.X <= width + 0.5f, $"{p.X} of {width}");
+        }
+        else
+        {
+            Assert.True(cam.VerticalFieldOfViewAt(aspect) > 40f);
+            Assert.Equal(width, p.X, 1);
+        }
+    }
+
     [Fact]
     public void ScreenPointToRay_goes_back_through_the_same_world_point()
     {

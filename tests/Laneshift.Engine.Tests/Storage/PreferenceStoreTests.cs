@@ -2,6 +2,7 @@ using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Storage;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using static Laneshift.Engine.Tests.Storage.StoreFixtures;
 
 namespace Laneshift.Engine.Tests.Storage;
 
@@ -12,20 +13,6 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     private PreferenceStore OpenStore() => PreferenceStore.Open(_folder.DbPath);
-
-    private static SqliteConnection RawConnection(string path)
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
-
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
 
     [Fact]
     public void Values_keep_their_types_across_reopen()
@@ -139,7 +126,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using var store = OpenStore();
         store.SetInt("early", 1);
         store.Save();
-        using (var c = RawConnection(_folder.DbPath))
+        using (var c = Raw(_folder.DbPath))
             Exec(c, "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'poison' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
 
         for (int i = 0; i < 20; i++) store.SetInt("key" + i, i);
@@ -155,7 +142,7 @@ public sealed class PreferenceStoreTests : IDisposable
             for (int i = 0; i < 20; i++) Assert.False(other.HasKey("key" + i));
         }
 
-        using (var c = RawConnection(_folder.DbPath)) Exec(c, "DROP TRIGGER refuse;");
+        using (var c = Raw(_folder.DbPath)) Exec(c, "DROP TRIGGER refuse;");
         store.Save();
         Assert.Equal(0, store.PendingCount);
         using var final = OpenStore();
@@ -163,7 +150,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, final.GetInt("poison"));
     }
 
-    public static TheoryData<string> DamageKinds => new() { "garbage", "malformed", "wrong columns", "foreign tables", "folder in the way" };
+    public static TheoryData<string> DamageKinds => new() { "garbage", "malformed", "wrong columns", "foreign tables" };
 
     private void Damage(string kind)
     {
@@ -175,10 +162,10 @@ public sealed class PreferenceStoreTests : IDisposable
                 File.WriteAllBytes(_folder.DbPath, bytes);
                 break;
             case "wrong columns":
-                using (var c = RawConnection(_folder.DbPath)) Exec(c, "CREATE TABLE prefs (name TEXT, amount INTEGER); INSERT INTO prefs VALUES ('coin', 5);");
+                using (var c = Raw(_folder.DbPath)) Exec(c, "CREATE TABLE prefs (name TEXT, amount INTEGER); INSERT INTO prefs VALUES ('coin', 5);");
                 break;
             case "foreign tables":
-                using (var c = RawConnection(_folder.DbPath)) Exec(c, "CREATE TABLE notes (body TEXT); INSERT INTO notes VALUES ('keep me');");
+                using (var c = Raw(_folder.DbPath)) Exec(c, "CREATE TABLE notes (body TEXT); INSERT INTO notes VALUES ('keep me');");
                 break;
             case "malformed":
                 // A real store with its table's page overwritten: the header still says SQLite.
@@ -191,19 +178,15 @@ public sealed class PreferenceStoreTests : IDisposable
                 for (int i = 4096 + 8; i < 4096 * 3; i++) file[i] = 0x5A;
                 File.WriteAllBytes(_folder.DbPath, file);
                 break;
-            case "folder in the way":
-                Directory.CreateDirectory(_folder.DbPath);
-                File.WriteAllText(Path.Combine(_folder.DbPath, "inside.txt"), "keep me");
-                break;
         }
     }
 
     [Theory]
     [MemberData(nameof(DamageKinds))]
-    public void DamagedStore_is_moved_aside_with_a_warning_and_the_game_starts_with_defaults(string kind)
+    public void DamagedStore_is_moved_aside_with_a_notice_and_the_game_starts_with_defaults(string kind)
     {
         Damage(kind);
-        byte[]? original = File.Exists(_folder.DbPath) ? File.ReadAllBytes(_folder.DbPath) : null;
+        byte[] original = File.ReadAllBytes(_folder.DbPath);
 
         using (var store = OpenStore())
         {
@@ -214,14 +197,13 @@ public sealed class PreferenceStoreTests : IDisposable
             store.Save();
         }
 
-        var warning = Assert.Single(_folder.Log.Entries);
-        Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(_folder.DbPath, warning.Message);
+        var notice = Assert.Single(_folder.Log.Entries);
+        Assert.Equal(LogLevel.Notice, notice.Level);
+        Assert.Contains(_folder.DbPath, notice.Message);
         var aside = Assert.Single(_folder.DamagedCopies());
-        Assert.Contains(aside, warning.Message);
+        Assert.Contains(aside, notice.Message);
         Assert.Matches(@"prefs\.db\.damaged-\d{8}T\d{6}Z$", aside);
-        if (original is not null) Assert.Equal(original, File.ReadAllBytes(aside));
-        else Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Equal(original, File.ReadAllBytes(aside));
 
         _folder.Log.Clear();
         using var reopened = OpenStore();

@@ -3,6 +3,7 @@ using Laneshift.Engine.Storage;
 using Laneshift.Tests.Support;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using static Laneshift.Engine.Tests.Storage.StoreFixtures;
 
 namespace Laneshift.Engine.Tests.Storage;
 
@@ -37,15 +38,6 @@ public sealed class StoreRefusalTests : IDisposable
         Assert.Equal(987, store.GetInt("highScore"));
         Assert.Equal(1.5f, store.GetFloat("speed0"));
         Assert.Equal("player", store.GetString("name"));
-    }
-
-    private static void Exec(string path, string sql)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     [Theory]
@@ -115,7 +107,7 @@ public sealed class StoreRefusalTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_refused_file_stays_in_place_and_its_values_stay_in_play_with_one_warning(string refusal)
+    public void A_refused_file_stays_in_place_and_its_values_stay_in_play_with_one_notice(string refusal)
     {
         SeedProgress();
         byte[] before = File.ReadAllBytes(_folder.DbPath);
@@ -132,11 +124,11 @@ public sealed class StoreRefusalTests : IDisposable
             using var store = ReadOnlyFiles.AsOrdinaryUser(OpenStore);
             AssertProgress(store);
             Assert.False(store.IsPersistent);
-            var warning = Assert.Single(_folder.Log.Entries);
-            Assert.Equal(LogLevel.Warning, warning.Level);
-            Assert.Contains(_folder.DbPath, warning.Message);
-            Assert.Contains("progress will not be saved", warning.Message);
-            Assert.Equal(store.NotSavingReason, warning.Message.Split(": ", 2)[1].Split("; ")[0]);
+            var notice = Assert.Single(_folder.Log.Entries);
+            Assert.Equal(LogLevel.Notice, notice.Level);
+            Assert.Contains(_folder.DbPath, notice.Message);
+            Assert.Contains("progress will not be saved", notice.Message);
+            Assert.Equal(store.NotSavingReason, notice.Message.Split(": ", 2)[1].Split("; ")[0]);
 
             // Play goes on in memory.
             store.SetInt("coin", 4400);
@@ -147,40 +139,95 @@ public sealed class StoreRefusalTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(_folder.DbPath));
     }
 
-    public static TheoryData<string, string> BadRows => new()
+    /// <summary>Rows as other tools or versions write them: each reads as the value it plainly is.</summary>
+    public static TheoryData<string> PlainRows => new()
+    {
+        "UPDATE prefs SET value = '4321' WHERE key = 'coin'",
+        "UPDATE prefs SET value = 4321.0 WHERE key = 'coin'",
+        "UPDATE prefs SET type = 'int64' WHERE key = 'coin'",
+        "UPDATE prefs SET type = 'bool', value = 4321 WHERE key = 'coin'",
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainRows))]
+    public void A_whole_number_held_as_text_real_or_another_type_name_reads_as_the_int_it_is(string change)
+    {
+        SeedProgress();
+        Exec(_folder.DbPath, change);
+
+        using var store = OpenStore();
+        AssertProgress(store);
+        Assert.Empty(_folder.Log.Entries);
+        Assert.Empty(Directory.GetFiles(_folder.Root, "prefs.db.unread-*"));
+    }
+
+    public static TheoryData<string, string> UnreadRows => new()
     {
         { "UPDATE prefs SET value = 3000000000 WHERE key = 'coin'", "too large" },
         { "UPDATE prefs SET value = NULL WHERE key = 'coin'", "no value" },
-        { "UPDATE prefs SET type = 'blob' WHERE key = 'coin'", "unknown type 'blob'" },
+        { "UPDATE prefs SET value = 4321.5 WHERE key = 'coin'", "a fractional number where a whole number belongs" },
+        { "UPDATE prefs SET type = 'blob', value = x'10e1' WHERE key = 'coin'", "unknown type 'blob'" },
         { "UPDATE prefs SET value = 'lots' WHERE key = 'coin'", "a text where a whole number belongs" },
         { "UPDATE prefs SET type = 'string', value = x'00ff' WHERE key = 'coin'", "raw bytes where a text belongs" },
     };
 
     [Theory]
-    [MemberData(nameof(BadRows))]
-    public void One_bad_row_costs_only_that_row_with_a_warning_naming_its_key(string damage, string reason)
+    [MemberData(nameof(UnreadRows))]
+    public void A_row_that_cannot_be_read_keeps_its_key_and_is_copied_aside_before_anything_writes_over_it(string damage, string reason)
     {
         SeedProgress();
         Exec(_folder.DbPath, damage);
+        byte[] row = RawValue(_folder.DbPath, "coin");
 
         using (var store = OpenStore())
         {
             Assert.True(store.IsPersistent);
-            Assert.False(store.HasKey("coin"));
+            Assert.True(store.HasKey("coin"));          // a first visit or a has-key test does not see it as absent
+            Assert.Null(store.KindOf("coin"));
+            Assert.Equal(-1, store.GetInt("coin", -1));
             Assert.Equal(987, store.GetInt("highScore"));
             Assert.Equal(1.5f, store.GetFloat("speed0"));
             Assert.Equal("player", store.GetString("name"));
-            var warning = Assert.Single(_folder.Log.Entries);
-            Assert.Contains("'coin'", warning.Message);
-            Assert.Contains(reason, warning.Message);
+            var notice = Assert.Single(_folder.Log.Entries);
+            Assert.Equal(LogLevel.Notice, notice.Level);
+            Assert.Contains("'coin'", notice.Message);
+            Assert.Contains(reason, notice.Message);
+            var copy = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.db.unread-*"));
+            Assert.Contains(copy, notice.Message);
+
+            // Saves of other keys leave the row as it is.
+            store.SetInt("highScore", 988);
+            store.Save();
+            Assert.Equal(row, RawValue(_folder.DbPath, "coin"));
+        }
+
+        // The next start finds the row kept already and makes no second copy; a write of the key replaces the row.
+        _folder.Log.Clear();
+        using (var store = OpenStore())
+        {
+            Assert.True(store.HasKey("coin"));
+            var copy = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.db.unread-*"));
+            Assert.Contains(copy, Assert.Single(_folder.Log.Entries).Message);
             store.SetInt("coin", 10);
+            store.Save();
+            Assert.Equal(row, RawValue(copy, "coin"));
         }
         Assert.Empty(_folder.DamagedCopies());
 
-        // Writing the key again mends the row.
         _folder.Log.Clear();
         using var reopened = OpenStore();
         Assert.Equal(10, reopened.GetInt("coin"));
         Assert.Empty(_folder.Log.Entries);
+    }
+
+    /// <summary>The type and value of a row as stored, in one comparable form.</summary>
+    private static byte[] RawValue(string path, string key)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT quote(type) || ':' || typeof(value) || ':' || quote(value) FROM prefs WHERE key = $k;";
+        cmd.Parameters.AddWithValue("$k", key);
+        return System.Text.Encoding.UTF8.GetBytes((string)cmd.ExecuteScalar()!);
     }
 }

@@ -46,11 +46,28 @@ public class LayoutTests
         using var host = UiScene.Start(() =>
         {
             canvas = UiScene.Canvas();
+            canvas.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
             canvas.MatchWidthOrHeight = match;
         }, w, h);
 
         Assert.Equal(expected, canvas.ScaleFactor, 0.0001f);
         Assert.Equal(w / expected, canvas.Size.X, 0.01f);
+    }
+
+    [Theory]
+    // The reference rectangle fits every window shape: the canvas is at least 1920 x 1080 units each way.
+    [InlineData(1920, 1080, 1f, 1920f, 1080f)]
+    [InlineData(640, 480, 1f / 3f, 1920f, 1440f)]
+    [InlineData(640, 1000, 1f / 3f, 1920f, 3000f)]
+    [InlineData(1920, 600, 600f / 1080f, 3456f, 1080f)]
+    public void By_default_the_whole_reference_rectangle_fits_the_window(int w, int h, float scale, float width, float height)
+    {
+        Canvas canvas = null!;
+        using var host = UiScene.Start(() => canvas = UiScene.Canvas(), w, h);
+
+        Assert.Equal(scale, canvas.ScaleFactor, 0.0001f);
+        Assert.Equal(width, canvas.Size.X, 0.1f);
+        Assert.Equal(height, canvas.Size.Y, 0.1f);
     }
 
     [Fact]
@@ -71,14 +88,14 @@ public class LayoutTests
 
         var platform = (HeadlessPlatform)host.Platform;
         platform.ScreenWidth = 1080;
-        platform.ScreenHeight = 1080; // scale sqrt(1080/1920 * 1) = 0.75
+        platform.ScreenHeight = 1080; // scale min(1080/1920, 1080/1080) = 0.5625
         host.Frame();
 
         Assert.Equal(new Vector2(-20, -20), corner.AnchoredPosition);
         var s = corner.ScreenRect;
-        Assert.Equal(1080f - 15f - 75f, s.X, 0.01f);
-        Assert.Equal(15f, s.Y, 0.01f);
-        Assert.Equal(75f, s.Width, 0.01f);
+        Assert.Equal(1080f - 11.25f - 56.25f, s.X, 0.01f);
+        Assert.Equal(11.25f, s.Y, 0.01f);
+        Assert.Equal(56.25f, s.Width, 0.01f);
     }
 
     [Fact]

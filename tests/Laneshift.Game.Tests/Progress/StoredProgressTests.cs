@@ -32,8 +32,8 @@ public sealed class StoredProgressTests
         {
             game.Host.StepFrames(2);
             Assert.Equal("4321", game.Hud.CoinText!.Text);
-            var warning = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("prefs.db"));
-            Assert.Contains("progress will not be saved", warning.Message);
+            var notice = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Notice && e.Message.Contains("prefs.db"));
+            Assert.Contains("progress will not be saved", notice.Message);
             Assert.Empty(Directory.GetFiles(folder!, "prefs.db.damaged-*"));
         }
         finally

@@ -175,7 +175,7 @@ public sealed class GameExitTests : IDisposable
             _output.WriteLine(game.Errors);
             Assert.Equal(0, status);
             var lines = game.Errors.Split('\n');
-            Assert.Contains(lines, l => l.StartsWith("note: progress will not be saved: ", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.StartsWith("note: ", StringComparison.Ordinal) && l.Contains("progress will not be saved", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("note: progress of this session was not saved: ", StringComparison.Ordinal));
             Assert.Contains("cannot write the log", game.Errors);
         }

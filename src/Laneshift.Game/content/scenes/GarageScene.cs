@@ -126,17 +126,20 @@ public static class GarageScene
         Widgets.Text("GarageTitle", root, new UiLayout(Anchors.Top, new Vector2(-380f, -96f), new Vector2(700f, 130f)),
             "GARAGE", 100f, HudArt.Accent, TextAlign.MiddleCenter, bold: true);
 
-        var coins = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(340f, 120f)), HudArt.Panel, 30f);
+        // Wide enough for a ten-digit total beside the coin.
+        var coins = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(420f, 120f)), HudArt.Panel, 30f);
         Widgets.Icon("CoinIcon", coins.Transform, UiLayout.Pinned(Anchors.Left, new Vector2(18f, 0f), new Vector2(84f, 84f)), HudArt.Coin);
-        garage.CoinTxt = Widgets.Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(210f, 80f)),
+        garage.CoinTxt = Widgets.Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(290f, 80f)),
             "0", 58f, HudArt.Gold, TextAlign.MiddleRight, bold: true);
     }
 
     private static void BuildPaging(Transform root, Carselection garage)
     {
-        var prev = Widgets.Button("PrevButton", root, UiLayout.Pinned(Anchors.Left, new Vector2(40f, 40f), new Vector2(140f, 140f)), HudArt.Control, null, radius: 70f);
+        // Either side of the turntable, which the camera shows left of the middle of the window
+        // at every shape: the arrows hang from the middle too, so they stay beside the car.
+        var prev = Widgets.Button("PrevButton", root, UiLayout.Centred(new Vector2(140f, 140f), new Vector2(-850f, 40f)), HudArt.Control, null, radius: 70f);
         Widgets.Icon("PrevIcon", prev.Face, UiLayout.Centred(new Vector2(84f, 84f)), HudArt.ArrowLeft);
-        var next = Widgets.Button("NextButton", root, UiLayout.Pinned(Anchors.Left, new Vector2(980f, 40f), new Vector2(140f, 140f)), HudArt.Control, null, radius: 70f);
+        var next = Widgets.Button("NextButton", root, UiLayout.Centred(new Vector2(140f, 140f), new Vector2(90f, 40f)), HudArt.Control, null, radius: 70f);
         Widgets.Icon("NextIcon", next.Face, UiLayout.Centred(new Vector2(84f, 84f)), HudArt.ArrowRight);
         prev.Button.OnClick.AddListener(garage.PrevBtnclick);
         next.Button.OnClick.AddListener(garage.NextBtnclick);
@@ -148,7 +151,7 @@ public static class GarageScene
 
     private static void BuildTabs(Transform root, Carselection garage, CarSelectionManager shop)
     {
-        var panel = Widgets.Panel("CustomisePanel", root, UiLayout.Pinned(Anchors.Right, new Vector2(-40f, 60f), new Vector2(740f, 700f)), HudArt.Panel, 34f);
+        var panel = Widgets.Panel("CustomisePanel", root, UiLayout.Pinned(Anchors.Right, new Vector2(-40f, 20f), new Vector2(740f, 700f)), HudArt.Panel, 34f);
         var body = panel.Transform;
         string[] captions = { "COLOR", "WHEEL", "CUSTOMISE", "STICKER" };
         float[] widths = { 150f, 150f, 232f, 168f };

@@ -30,7 +30,7 @@ public sealed record PrototypeScene(string Name, string Title, string Controls, 
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = -1; // under the HUD and its popups where a scene carries them
         var strip = Widgets.Panel("Scene Caption", canvasObject.Transform,
-            UiLayout.Pinned(Anchors.Top, new Vector2(0f, -170f), new Vector2(1500f, 128f)), HudArt.Panel, 18f);
+            UiLayout.Pinned(Anchors.Top, new Vector2(0f, -192f), new Vector2(1500f, 128f)), HudArt.Panel, 18f);
         strip.RaycastTarget = false;
         Widgets.Text("Scene Title", strip.Transform, UiLayout.Pinned(Anchors.TopLeft, new Vector2(28f, -14f), new Vector2(1450f, 56f)),
             title, 46f, HudArt.Gold, TextAlign.MiddleLeft, bold: true);

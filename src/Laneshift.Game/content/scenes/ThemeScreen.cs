@@ -32,11 +32,12 @@ public static class ThemeScreen
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject.Transform;
         Widgets.Text("Title", root, new UiLayout(Anchors.Top, new Vector2(0f, -110f), new Vector2(1400f, 140f)),
-            "CHOOSE YOUR ROAD", 110f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
+            "CHOOSE YOUR ROAD", 90f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
 
-        var coinPanel = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -40f), new Vector2(380f, 120f)), HudArt.PopupPanel, 30f);
+        // The title keeps clear of the coin panel, which holds a ten-digit total beside the coin.
+        var coinPanel = Widgets.Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -40f), new Vector2(420f, 120f)), HudArt.PopupPanel, 30f);
         Widgets.Icon("CoinIcon", coinPanel.Transform, UiLayout.Pinned(Anchors.Left, new Vector2(20f, 0f), new Vector2(90f, 90f)), HudArt.Coin);
-        var coins = Widgets.Text("CoinText", coinPanel.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-30f, 0f), new Vector2(240f, 100f)),
+        var coins = Widgets.Text("CoinText", coinPanel.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-30f, 0f), new Vector2(265f, 100f)),
             "0", 64f, HudArt.Gold, TextAlign.MiddleRight, bold: true);
 
         var city = Card(root, "CityButton", "CITY", -620f, RoadTheme.City.Sky.Background, Rgba.FromHex("#8FA7B8"), Rgba.FromHex("#6F8F4E"));
@@ -106,8 +107,9 @@ public static class ThemeScreen
         Widgets.Text("Theme", lockButton.Face, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -30f), new Vector2(460f, 100f)),
             theme, 76f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
         Widgets.Icon("Padlock", lockButton.Face, UiLayout.Centred(new Vector2(200f, 200f), new Vector2(0f, 50f)), _padlock ??= PaintPadlock());
+        // The coin and the price side by side, the pair centred under the padlock.
         Widgets.Icon("PriceCoin", lockButton.Face, UiLayout.Centred(new Vector2(80f, 80f), new Vector2(-110f, -110f)), HudArt.Coin);
-        Widgets.Text("Price", lockButton.Face, UiLayout.Centred(new Vector2(260f, 90f), new Vector2(50f, -110f)),
+        Widgets.Text("Price", lockButton.Face, UiLayout.Centred(new Vector2(240f, 90f), new Vector2(70f, -110f)),
             price.ToString(System.Globalization.CultureInfo.InvariantCulture), 70f, HudArt.Gold, TextAlign.MiddleLeft, bold: true);
         Widgets.Text("Hint", lockButton.Face, UiLayout.Centred(new Vector2(460f, 60f), new Vector2(0f, -200f)),
             "BUY TO DRIVE", 40f, HudArt.Caption, TextAlign.MiddleCenter, bold: true);

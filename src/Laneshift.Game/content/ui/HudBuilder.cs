@@ -73,9 +73,10 @@ public static class HudBuilder
         Text("DistanceCaption", distance.Transform, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -12f), new Vector2(340f, 40f)), "DISTANCE", 30f, HudArt.Accent, TextAlign.UpperCenter, bold: true);
         hud.Distancetxt = Text("Distance", distance.Transform, UiLayout.Pinned(Anchors.Bottom, new Vector2(0f, 14f), new Vector2(340f, 76f)), "0 m", 60f, HudArt.Text, TextAlign.LowerCenter, bold: true);
 
-        var coins = Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-196f, -36f), new Vector2(320f, 136f)), HudArt.Panel, 30f);
+        // Wide enough for a ten-digit total beside the coin.
+        var coins = Panel("CoinPanel", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-196f, -36f), new Vector2(460f, 136f)), HudArt.Panel, 30f);
         Icon("CoinIcon", coins.Transform, UiLayout.Pinned(Anchors.Left, new Vector2(20f, 0f), new Vector2(92f, 92f)), HudArt.Coin);
-        hud.CoinText = Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(190f, 80f)), "0", 60f, HudArt.Gold, TextAlign.MiddleRight, bold: true);
+        hud.CoinText = Text("Coins", coins.Transform, UiLayout.Pinned(Anchors.Right, new Vector2(-24f, 0f), new Vector2(312f, 80f)), "0", 60f, HudArt.Gold, TextAlign.MiddleRight, bold: true);
 
         var pause = Button("PauseButton", root, UiLayout.Pinned(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(136f, 136f)), HudArt.Blue, null);
         Icon("PauseIcon", pause.Face, UiLayout.Centred(new Vector2(84f, 84f)), HudArt.Pause);
@@ -190,9 +191,10 @@ public static class HudBuilder
         var values = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            labels[i] = Text(rows[i].Name, content.Transform, new UiLayout(Anchors.Centre, new Vector2(1400f, -40f - 92f * i), new Vector2(650f, 84f), Anchors.Left),
+            // A row holds its caption on the left and, clear of it, a value of up to ten digits on the right.
+            labels[i] = Text(rows[i].Name, content.Transform, new UiLayout(Anchors.Centre, new Vector2(1400f, -40f - 92f * i), new Vector2(900f, 84f), Anchors.Left),
                 rows[i].Caption, 50f, HudArt.Caption, TextAlign.MiddleLeft, bold: true);
-            values[i] = Text(rows[i].Name + "Value", labels[i].Transform, UiLayout.Pinned(Anchors.Right, Vector2.Zero, new Vector2(320f, 84f)),
+            values[i] = Text(rows[i].Name + "Value", labels[i].Transform, UiLayout.Pinned(Anchors.Right, Vector2.Zero, new Vector2(400f, 84f)),
                 "0", 62f, i >= 2 ? HudArt.Gold : HudArt.Text, TextAlign.MiddleRight, bold: true);
         }
         hud.gameOverTxt = labels;

@@ -48,9 +48,11 @@ public static class MenuPopups
         popup.AddComponent<UiRect>().Stretch();
         popup.AddComponent<UiGroup>().BlocksRaycasts = false;
         var panel = Widgets.PopupPanel("MessagePanel", popup.Transform, new Vector2(1100f, 300f));
-        manager.messageTxt = Widgets.Text("MessageText", panel, UiLayout.Centred(new Vector2(1000f, 110f), new Vector2(0f, 40f)),
+        // Two lines of the message over the price line; a longer message wraps and shrinks to stay inside.
+        manager.messageTxt = Widgets.Text("MessageText", panel, UiLayout.Centred(new Vector2(1000f, 150f), new Vector2(0f, 45f)),
             "", 56f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
-        manager.buyAmtClose = Widgets.Text("MessageAmount", panel, UiLayout.Centred(new Vector2(1000f, 80f), new Vector2(0f, -70f)),
+        manager.messageTxt.Wrap = true;
+        manager.buyAmtClose = Widgets.Text("MessageAmount", panel, UiLayout.Centred(new Vector2(1000f, 70f), new Vector2(0f, -90f)),
             "", 46f, HudArt.Gold, TextAlign.MiddleCenter, bold: true);
         manager.closePop = popup;
         popup.SetActive(false);
