@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], string>>
     ["save"] = _ => SaveBenchmark.Run(),
     ["raycast"] = _ => RaycastBenchmark.Run(),
     ["drive"] = DriveBenchmark.Run,
+    ["switch"] = SwitchBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -50,9 +50,7 @@ public static class RenderBenchmark
         }
         if (scenes is { Length: 0 } || rounds < 1) throw new ArgumentException("--scenes needs at least one scene and --rounds at least 1");
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException("no display; run it under a virtual display: xvfb-run -a dotnet run -c Release --project benchmarks/Laneshift.Benchmarks -- render");
+        BenchmarkWindow.RequireDisplay("render");
 
         if (scenes != null) return Interleaved(scenes, rounds, seconds);
         var (platform, host, data) = Open();

@@ -44,6 +44,7 @@ public sealed class RaylibPlatform : IPlatform
         _options = options ?? new WindowOptions();
         if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(_options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Error);
+        UI.RaylibScreenLayer.PrepareFonts(); // while the window opens
 
         OpenWindow();
         Raylib_cs.Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Raylib;
@@ -24,11 +25,15 @@ public static class Launcher
 
     public const string VirtualDisplayHint = "xvfb-run -a dotnet run --project src/Laneshift";
 
+    private static Task<string?>? _display;
+
     private sealed record Settings(int Scene, string DataDirectory, int? Width, int? Height, bool Fullscreen,
         int? Seed, int Frames, string? Screenshot, string? Scenario, AdvertOptions Adverts, ParseResult Parsed);
 
     public static int Run(string[] args)
     {
+        // The display is looked at while the command line is read; nothing waits for it before the checks.
+        _display = Task.Run(DisplayProbe.Problem);
         var scene = WholeNumber("--scene", "Build index of the scene to start in", 0);
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the saved progress (default: $XDG_DATA_HOME/laneshift or ~/.local/share/laneshift)" };
         var width = WholeNumber("--width", "Window width in pixels (fullscreen without it: the monitor's)", WindowOptions.DefaultWidth);
@@ -207,7 +212,8 @@ public static class Launcher
     private static int RunWindow(Settings s)
     {
         if (DataFolderProblem(s.DataDirectory) is { } badFolder) return Usage(new[] { badFolder });
-        if (DisplayProbe.Problem() is { } noDisplay) return NoDisplay(noDisplay);
+        if (_display!.GetAwaiter().GetResult() is { } noDisplay) return NoDisplay(noDisplay);
+        GameContent.Prepare(); // beside the store and the window
 
         using var signals = new ExitSignals();
         PreferenceStore? opened = null;
@@ -234,11 +240,19 @@ public static class Launcher
         if (folderLock.Problem is { } noLock)
             Console.Error.WriteLine($"laneshift: note: the data folder cannot be locked ({noLock}); do not start a second game on it");
 
+        // What the last start compiled is compiled again on other cores, ahead of the main thread.
+        ProfileOptimization.SetProfileRoot(s.DataDirectory);
+        ProfileOptimization.StartProfile("startup.jitprofile");
         using var log = RunLog.Start(s.DataDirectory);
         Log.Sink = log;
-        var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
-        Volatile.Write(ref opened, store);
-        // A refused store says so itself, with its reason, as a note on the terminal.
+        // The store's first open (the SQLite library's start) runs beside the window's. A refused
+        // store says so itself, with its reason, as a note on the terminal.
+        var opening = Task.Run(() =>
+        {
+            var store = PreferenceStore.Open(Path.Combine(s.DataDirectory, "prefs.db"));
+            Volatile.Write(ref opened, store);
+            return store;
+        });
         var settings = HostSettings(s);
         var (width, height) = FitToScreen(s.Width, s.Height, s.Fullscreen);
         RaylibPlatform platform;
@@ -248,10 +262,11 @@ public static class Launcher
         }
         catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
-            Quietly(store.Dispose);
+            Quietly(opening.GetAwaiter().GetResult().Dispose);
             return NoDisplay(ex is DllNotFoundException ? $"the window library could not be loaded ({ex.Message})" : ex.Message);
         }
 
+        var store = opening.GetAwaiter().GetResult();
         var host = new GameHost(new HostOptions
         {
             DataDirectory = s.DataDirectory,

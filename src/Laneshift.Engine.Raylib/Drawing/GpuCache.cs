@@ -73,17 +73,9 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (gpu.Version != texture.Version)
         {
+            if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
             fixed (byte* pixels = texture.Pixels)
-            {
-                if (gpu.Texture.Id == 0)
-                {
-                    uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu.Filter = (Rendering.TextureFilter)(-1);
-                }
-                else Raylib_cs.Raylib.UpdateTexture(gpu.Texture, pixels);
-            }
-            if (texture.Width > 1 && texture.Height > 1) Raylib_cs.Raylib.GenTextureMipmaps(ref gpu.Texture);
+                gpu.Texture = TextureUpload.WithMipmaps(pixels, texture.Width, texture.Height);
             gpu.Version = texture.Version;
             gpu.Filter = (Rendering.TextureFilter)(-1); // mip levels changed: set the filter again
         }

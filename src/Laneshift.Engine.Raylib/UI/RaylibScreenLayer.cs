@@ -172,23 +172,9 @@ public static unsafe class RaylibScreenLayer
         var entry = Textures.GetValue(texture, static _ => new UiTexture());
         if (entry.Version != texture.Version)
         {
+            if (entry.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(entry.Texture);
             fixed (byte* pixels = texture.Pixels)
-            {
-                if (entry.Texture.Id == 0)
-                {
-                    var image = new Image
-                    {
-                        Data = pixels,
-                        Width = texture.Width,
-                        Height = texture.Height,
-                        Mipmaps = 1,
-                        Format = PixelFormat.UncompressedR8G8B8A8,
-                    };
-                    entry.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                }
-                else Raylib_cs.Raylib.UpdateTexture(entry.Texture, pixels);
-            }
-            if (texture.Width > 1 && texture.Height > 1) Raylib_cs.Raylib.GenTextureMipmaps(ref entry.Texture);
+                entry.Texture = Drawing.TextureUpload.WithMipmaps(pixels, texture.Width, texture.Height);
             Raylib_cs.Raylib.SetTextureFilter(entry.Texture,
                 texture.Filter == Rendering.TextureFilter.Point ? TextureFilter.Point
                 : entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -324,15 +310,39 @@ public static unsafe class RaylibScreenLayer
 
     // ---------- fonts ----------
 
+    /// <summary>A font file rasterised into its glyphs and atlas picture (memory only, no window needed); no glyphs when it could not be read.</summary>
+    private sealed class FontFace(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public readonly string Path = path;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+    }
+
+    private static Task<(FontFace? Regular, FontFace? Bold)>? _faces;
+
+    /// <summary>
+    /// Starts finding and rasterising the label fonts on a worker thread, so that the window's first
+    /// frame only uploads their atlases. Kept for the process: a later window uploads the same faces.
+    /// </summary>
+    public static void PrepareFonts() => _faces ??= Task.Run(RasteriseFonts);
+
+    private static (FontFace? Regular, FontFace? Bold) RasteriseFonts()
+    {
+        var regularPath = FindFont("sans-serif");
+        var boldPath = FindFont("sans-serif:bold");
+        return (Rasterise(regularPath ?? boldPath), Rasterise(boldPath));
+    }
+
     private static void LoadFonts()
     {
         _fontsLoaded = true;
         _regular = Raylib_cs.Raylib.GetFontDefault();
-        var regularPath = FindFont("sans-serif");
-        var boldPath = FindFont("sans-serif:bold");
-        if (TryLoad(regularPath ?? boldPath, out var regular)) _regular = regular;
+        PrepareFonts();
+        var (regularFace, boldFace) = _faces!.GetAwaiter().GetResult();
+        if (TryUpload(regularFace, out var regular)) _regular = regular;
         else Log.Notice("no TrueType font found through fontconfig; labels use the built-in font");
-        if (boldPath is not null && TryLoad(boldPath, out var bold))
+        if (TryUpload(boldFace, out var bold))
         {
             _bold = bold;
             _hasBold = true;
@@ -341,17 +351,57 @@ public static unsafe class RaylibScreenLayer
         _regularAdvances = AsciiAdvances(_regular);
     }
 
-    private static bool TryLoad(string? path, out RlFont font)
+    private const int GlyphCount = 95, GlyphPadding = 4;
+
+    /// <summary>The printable ASCII glyphs of a TrueType file at the base size, packed into one atlas picture.</summary>
+    private static FontFace? Rasterise(string? path)
+    {
+        if (path is null || !File.Exists(path)) return null;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new FontFace(path, null, null, default);
+        }
+        fixed (byte* bytes = data)
+        {
+            // No codepoints given: the window library takes the 95 from the space on.
+            var glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, FontBaseSize, null, GlyphCount, FontType.Default);
+            if (glyphs == null) return new FontFace(path, null, null, default);
+            Rectangle* recs;
+            var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, GlyphCount, FontBaseSize, GlyphPadding, 0);
+            // Its smaller sizes are made here too: the window only copies them in.
+            Raylib_cs.Raylib.ImageMipmaps(&atlas);
+            return new FontFace(path, glyphs, recs, atlas);
+        }
+    }
+
+    private static bool TryUpload(FontFace? face, out RlFont font)
     {
         font = default;
-        if (path is null || !File.Exists(path)) return false;
-        font = Raylib_cs.Raylib.LoadFontEx(path, FontBaseSize, null!, 0);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        if (face is null) return false;
+        if (face.Glyphs == null)
         {
-            Log.Warning($"could not load the font {path}");
+            Log.Warning($"could not load the font {face.Path}");
             return false;
         }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
+        font = new RlFont
+        {
+            BaseSize = FontBaseSize,
+            GlyphCount = GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Glyphs = face.Glyphs,
+            Recs = face.Recs,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(face.Atlas),
+        };
+        if (!Raylib_cs.Raylib.IsFontValid(font))
+        {
+            Log.Warning($"could not load the font {face.Path}");
+            return false;
+        }
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
     }

@@ -79,6 +79,8 @@ internal sealed class AdvertThread : IDisposable
         lock (_gate)
         {
             _releasedUntil = nowMs;
+            // Nothing due and nothing running: the thread sleeps on (waking it every frame costs a system call).
+            if (!_busy && (_items.Count == 0 || _items[0].Due > nowMs)) return;
             Monitor.PulseAll(_gate);
             while (!_stopping && (_busy || (_items.Count > 0 && _items[0].Due <= _releasedUntil)))
                 Monitor.Wait(_gate);

@@ -37,6 +37,8 @@ public sealed class UiEventSystem : EngineSystem
     private const float ShownAlpha = 0.95f;
 
     private readonly List<Canvas> _canvases = new();
+    // Focus scopes enabled anywhere: while there is none, the keyboard side need not walk the layer.
+    private readonly List<UiFocusScope> _enabledScopes = new();
     private readonly List<UiElement> _drawList = new(256);
     private readonly List<UiElement> _hits = new(16);
     private readonly List<UiFocusScope> _scopes = new(16);
@@ -64,6 +66,8 @@ public sealed class UiEventSystem : EngineSystem
 
     private UiButton? _mouseButton;
     private UiButton? _hovered;
+    private Vector2 _hoverPoint = new(float.NaN);
+    private bool _hoverPending;
     private readonly int[] _touchIds = new int[MaxPointers];
     private readonly UiButton?[] _touchButtons = new UiButton?[MaxPointers];
     private int _touchCount;
@@ -100,6 +104,13 @@ public sealed class UiEventSystem : EngineSystem
         _builtFrame = -1;
     }
 
+    internal void AddScope(UiFocusScope scope)
+    {
+        if (!_enabledScopes.Contains(scope)) _enabledScopes.Add(scope);
+    }
+
+    internal void RemoveScope(UiFocusScope scope) => _enabledScopes.Remove(scope);
+
     /// <summary>Live canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
@@ -120,7 +131,11 @@ public sealed class UiEventSystem : EngineSystem
     /// Walks the canvases unless the UI events of this frame already did after their last click:
     /// the drawing layer then draws the layer they left, without walking it a second time.
     /// </summary>
-    public void UpdateDrawList() => EnsureBuilt();
+    public void UpdateDrawList()
+    {
+        EnsureBuilt();
+        if (_hoverPending) Hover(_hoverPoint);
+    }
 
     /// <summary>Walks the canvases again: drawing order, group alpha and the groups' pointer settings.</summary>
     public void RebuildDrawList()
@@ -377,8 +392,7 @@ public sealed class UiEventSystem : EngineSystem
     {
         _builtFrame = -1;
         var devices = InputDevices.Current;
-        EnsureBuilt();
-        var top = _scopes.Count > 0 ? _scopes[^1] : null;
+        var top = TopScopeNow(rebuild: true);
         // Presses of this frame were made on what the last frame showed; one of them may be what changed it.
         NotePress(devices);
         _stale = _sceneChanged || !ReferenceEquals(top, _shownTop);
@@ -396,20 +410,37 @@ public sealed class UiEventSystem : EngineSystem
 
         HandleTouches(devices);
         HandleKeyboard(devices);
-        Hover(devices.MousePosition);
+        // A mouse that stayed put is looked at again over the layer of this frame's drawing (or
+        // of the next pointer or keyboard event), not by a walk of its own every frame.
+        var mouse = devices.MousePosition;
+        if (mouse != _hoverPoint || _builtFrame == (Host?.Clock.FrameCount ?? -2)) Hover(mouse);
+        else _hoverPending = true;
 
         // A click that opened or closed a popup starts the quiet in which its repeats go nowhere.
-        EnsureBuilt();
-        var shown = _scopes.Count > 0 ? _scopes[^1] : null;
+        var shown = TopScopeNow(rebuild: false);
         if (!ReferenceEquals(shown, top)) StartQuiet();
         _shownTop = shown;
         _sceneChanged = false;
         _stale = false;
     }
 
+    /// <summary>
+    /// The topmost live focus scope, from a walk of this frame (a fresh one when asked); no walk at all
+    /// while no focus scope is enabled anywhere, as in a run with no popup up.
+    /// </summary>
+    private UiFocusScope? TopScopeNow(bool rebuild)
+    {
+        if (_enabledScopes.Count == 0) return null;
+        if (rebuild) _builtFrame = -1;
+        EnsureBuilt();
+        return _scopes.Count > 0 ? _scopes[^1] : null;
+    }
+
     /// <summary>The button under the mouse shows its hover look; the one it left shows its normal look again.</summary>
     private void Hover(Vector2 mouse)
     {
+        _hoverPoint = mouse;
+        _hoverPending = false;
         var over = ButtonAt(mouse);
         if (over is not null && !over.CanClick) over = null;
         if (ReferenceEquals(over, _hovered)) return;
@@ -523,9 +554,7 @@ public sealed class UiEventSystem : EngineSystem
     private void HandleKeyboard(InputDevices devices)
     {
         // The pointer may have opened or closed a popup: look at the layer as it stands now.
-        _builtFrame = -1;
-        EnsureBuilt();
-        var scope = _scopes.Count > 0 ? _scopes[^1] : null;
+        var scope = TopScopeNow(rebuild: true);
         devices.MenuHasFocus = scope is not null;
         if (scope is null)
         {

@@ -23,5 +23,11 @@ public sealed class UiFocusScope : Component
     /// <summary>The button focused last while this scope was on top.</summary>
     internal UiButton? LastFocused;
 
-    protected override void OnDisabled() => LastFocused = null;
+    protected override void OnEnabled() => UiEventSystem.Current?.AddScope(this);
+
+    protected override void OnDisabled()
+    {
+        LastFocused = null;
+        UiEventSystem.Current?.RemoveScope(this);
+    }
 }

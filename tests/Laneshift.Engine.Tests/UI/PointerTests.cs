@@ -229,6 +229,31 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_button_that_comes_up_under_a_still_mouse_takes_the_hover_look_once_the_layer_is_drawn()
+    {
+        var clicks = new List<string>();
+        UiButton button = null!;
+        using var host = UiScene.Start(() => button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks));
+        var ui = UiEventSystem.Current!;
+        button.SceneObject.SetActive(false);
+        host.Input!.MoveMouse(960, 540);
+        host.StepFrames(2);
+
+        button.SceneObject.SetActive(true);
+        host.Frame();
+        ui.UpdateDrawList(); // what the drawing layer does each frame
+        Assert.True(button.IsHovered);
+
+        button.SceneObject.SetActive(false);
+        host.Frame();
+        ui.UpdateDrawList();
+        button.SceneObject.SetActive(true);
+        host.Input.MoveMouse(10, 10);
+        host.Frame();
+        Assert.False(button.IsHovered);
+    }
+
+    [Fact]
     public void Click_actions_run_in_order_and_can_all_be_removed()
     {
         var clicks = new List<string>();

@@ -25,20 +25,28 @@ public static class SoundSynth
 
     private static readonly Lazy<GameSounds> Cache = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The clips, synthesised on first use.</summary>
+    /// <summary>The clips, synthesised on first use (or by <see cref="Prepare"/>, which this waits for).</summary>
     public static GameSounds Sounds => Cache.Value;
 
-    private static GameSounds Build() => new()
+    /// <summary>Starts making the clips on a worker thread, so that the first scene finds them made.</summary>
+    public static void Prepare() => ThreadPool.QueueUserWorkItem(static _ => _ = Cache.Value);
+
+    private static GameSounds Build()
     {
-        Music = Music(),
-        EngineLoop = EngineLoop(),
-        Click = Click(),
-        LockClick = LockClick(),
-        Coin = Coin(),
-        Crash = Crash(),
-        Brake = Brake(),
-        HeadLightFlash = HeadLightFlash(),
-    };
+        // The music is most of the work: it is made beside the effects.
+        var music = Task.Run(Music);
+        return new GameSounds
+        {
+            EngineLoop = EngineLoop(),
+            Click = Click(),
+            LockClick = LockClick(),
+            Coin = Coin(),
+            Crash = Crash(),
+            Brake = Brake(),
+            HeadLightFlash = HeadLightFlash(),
+            Music = music.GetAwaiter().GetResult(),
+        };
+    }
 
     // ---------- music ----------
 
