@@ -233,7 +233,7 @@ public class PointerTests
     {
         var clicks = new List<string>();
         UiButton button = null!;
-        using var host = UiScene.Start(() => button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks));
+        using var host = HeadlessHost.StartScene(() => button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks), UiScene.FullHd, frames: 1);
         var ui = UiEventSystem.Current!;
         button.SceneObject.SetActive(false);
         host.Input!.MoveMouse(960, 540);
