@@ -5,6 +5,7 @@ using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.Tests.Physics;
 
+[Collection(SharedResources.PhysicsLibrary)]
 public class PoolAllocationTests
 {
     private sealed class ContactCount : Component
