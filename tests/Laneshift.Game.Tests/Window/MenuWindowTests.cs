@@ -31,8 +31,9 @@ public class MenuWindowTests
         var play = UiQuery.ScreenRectOf(UiQuery.Require("PlayButton"));
         var face = png[(int)(play.X + play.Width * 0.1f), (int)play.Center.Y];
         Assert.True(PngImage.Near(face, Rgba.FromHex("#2DBE60"), 50), $"PLAY shows {face}");
-        var ring = png[(int)play.Center.X, (int)(play.Y - 5f)];
-        Assert.True(ring.R > 215 && ring.G > 215 && ring.B > 215, $"above PLAY is {ring}, no focus ring");
+        // The ring's few pixels sit just above the face; where exactly depends on the rasteriser.
+        var above = Enumerable.Range(2, 8).Select(dy => png[(int)play.Center.X, (int)(play.Y - dy)]).ToArray();
+        Assert.True(above.Any(p => p.R > 215 && p.G > 215 && p.B > 215), $"above PLAY is {string.Join(", ", above)}, no focus ring");
         // The road lies under the middle of the picture: grey asphalt, not sky.
         var road = png[png.Width / 2, (int)(png.Height * 0.72f)];
         Assert.False(PngImage.Near(road, Rgba.FromHex("#8CC4EC"), 40), $"the road is sky-coloured {road}");
