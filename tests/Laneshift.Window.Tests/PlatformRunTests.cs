@@ -1,10 +1,9 @@
 using Xunit.Abstractions;
 using Laneshift.Game.Content;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>What the program around the game does for a player: no display, fullscreen, a quiet terminal.</summary>
-[Collection(SharedResources.Display)]
 public class PlatformRunTests
 {
     private const string NoWindow = "laneshift: cannot open a window: ";

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using Laneshift.Engine.Ads;
 
-namespace Laneshift.Game.Tests.Launcher;
+namespace Laneshift.Window.Tests.Launcher;
 
 /// <summary>settings.json as a player's disk may hold it: only a small regular file is read; a bad value is warned of and left at its default.</summary>
-[Collection(SharedResources.ChildProcesses)]
 public sealed class SettingsFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("laneshift-settings-").FullName;

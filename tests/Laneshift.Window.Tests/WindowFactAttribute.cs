@@ -1,4 +1,4 @@
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>A test that opens a window: reported as skipped where there is no display (see <see cref="Display"/>).</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// Real input events from the X server (the XTEST extension), as a mouse or keyboard would send

@@ -4,10 +4,9 @@ using Laneshift.Game.Content;
 using Laneshift.Game.Traffic;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>A click or key whose press and release reach the window between two frames still counts.</summary>
-[Collection(SharedResources.Display)]
 public class QuickInputWindowTests
 {
     private readonly ITestOutputHelper _output;

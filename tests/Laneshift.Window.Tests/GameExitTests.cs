@@ -5,7 +5,7 @@ using Laneshift.Engine.Storage;
 using Xunit.Abstractions;
 using Laneshift.Game.Content;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// The real game in a process of its own, ended every way a desktop game can end: by a signal, by
@@ -13,7 +13,6 @@ namespace Laneshift.Game.Tests.Window;
 /// "weave" run makes close passes whose coins nothing saves until the game ends; "laps" starts the
 /// run again after each pass, so that scene loads save all the time.
 /// </summary>
-[Collection(SharedResources.Display)]
 public sealed class GameExitTests : IDisposable
 {
     private const int SigHup = 1, SigInt = 2, SigQuit = 3, SigKill = 9, SigUsr1 = 10, SigUsr2 = 12, SigAlrm = 14, SigTerm = 15;
@@ -25,6 +24,9 @@ public sealed class GameExitTests : IDisposable
     public GameExitTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>The log line of a paid close pass ("RS" and the bonus).</summary>
+    private static readonly System.Text.RegularExpressions.Regex PaidPass = new(@" RS\d+\s*$");
 
     private string Data => Path.Combine(_folder, "data");
     private string Db => Path.Combine(Data, "prefs.db");
@@ -38,10 +40,11 @@ public sealed class GameExitTests : IDisposable
         return game;
     }
 
-    /// <summary>Lets the run pay a few close passes, and checks that nothing has saved their coins yet.</summary>
+    /// <summary>Lets the run pay a close pass (its log shows the bonus), and checks that nothing has saved its coins yet.</summary>
     private static void PlayUnsavedPasses(GameProcess game, string db)
     {
-        Thread.Sleep(4000);
+        Assert.True(GameProcess.WaitUntil(() => game.LogShows(PaidPass.IsMatch), StartLimit),
+            $"no close pass was paid\n{game.Errors}\n{game.LastLogLines(40)}");
         Assert.False(game.HasExited, $"the game ended by itself\n{game.Errors}");
         Assert.False(GameProcess.CommittedInts(db).ContainsKey("coin"), "the coins were saved before the game was stopped");
     }

@@ -6,10 +6,9 @@ using Laneshift.Game.Content;
 using Laneshift.Game.Driving;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>The head-light flash in a real window: the beams light the road ahead of the car, not the car.</summary>
-[Collection(SharedResources.Display)]
 public class HeadLightWindowTests
 {
     private readonly ITestOutputHelper _output;

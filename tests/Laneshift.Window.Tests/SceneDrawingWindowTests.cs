@@ -3,10 +3,9 @@ using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>How the window draws surfaces that are not see-through as a whole.</summary>
-[Collection(SharedResources.Display)]
 public class SceneDrawingWindowTests
 {
     private const int SceneIndex = 1001;

@@ -4,13 +4,12 @@ using Laneshift.Game.Content;
 using Laneshift.Game.Frontend;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// The menus in a real window with the X server's own mouse: a double-click confirms once, and the
 /// focus ring is drawn round its button and under the message that comes up over it.
 /// </summary>
-[Collection(SharedResources.Display)]
 public class MenuInputWindowTests
 {
     private readonly ITestOutputHelper _output;

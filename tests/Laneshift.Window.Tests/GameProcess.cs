@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Data.Sqlite;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>The built game running in a process of its own, with its output collected, signals to send and its store to peek at.</summary>
 internal sealed class GameProcess : IDisposable
@@ -92,19 +92,27 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The last lines of the newest run log in the data folder, so that a game that hung explains itself.</summary>
     public string LastLogLines(int count)
     {
+        var (lines, problem) = ReadLog();
+        return problem ?? string.Join("\n", lines.TakeLast(count));
+    }
+
+    /// <summary>Whether the newest run log holds a line that matches.</summary>
+    public bool LogShows(Func<string, bool> match) => ReadLog().Lines.Any(match);
+
+    private (string[] Lines, string? Problem) ReadLog()
+    {
         try
         {
             var logs = new DirectoryInfo(Path.Combine(_dataDirectory, "logs"));
-            if (!logs.Exists) return "(no log folder)";
+            if (!logs.Exists) return ([], "(no log folder)");
             var newest = logs.GetFiles("laneshift-*.log").OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
-            if (newest is null) return "(no log)";
+            if (newest is null) return ([], "(no log)");
             using var stream = new FileStream(newest.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var lines = new StreamReader(stream).ReadToEnd().Split('\n');
-            return string.Join("\n", lines.TakeLast(count));
+            return (new StreamReader(stream).ReadToEnd().Split('\n'), null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"(the log could not be read: {ex.Message})";
+            return ([], $"(the log could not be read: {ex.Message})");
         }
     }
 

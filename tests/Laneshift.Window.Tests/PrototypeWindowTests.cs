@@ -1,14 +1,13 @@
 using Laneshift.Game.Content;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// Every prototype and demo scene started by the game executable in a real window of its own
 /// process: it runs 300 frames without an error line and shows a picture (its path is printed;
 /// LANESHIFT_SCREENSHOTS names a folder to copy to).
 /// </summary>
-[Collection(SharedResources.Display)]
 public class PrototypeWindowTests
 {
     private readonly ITestOutputHelper _output;

@@ -8,7 +8,7 @@ using Laneshift.Game.Garage;
 using Laneshift.Game.Progress;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// The garage in a real window: its first picture on a fresh store; the car browsed to with real,
@@ -16,7 +16,6 @@ namespace Laneshift.Game.Tests.Window;
 /// price; and a car bought and dressed there, then seen in the run wearing its colour, rims and
 /// decal. Screenshots are printed (LANESHIFT_SCREENSHOTS names a folder to copy them to).
 /// </summary>
-[Collection(SharedResources.Display)]
 public class GarageWindowTests
 {
     private readonly ITestOutputHelper _output;

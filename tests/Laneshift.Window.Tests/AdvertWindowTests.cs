@@ -7,10 +7,9 @@ using Laneshift.Game.Content;
 using Laneshift.Game.Hud;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>The advert cards drawn over a run in a real window, with the SDK on its own thread and the wall clock.</summary>
-[Collection(SharedResources.Display)]
 public class AdvertWindowTests
 {
     private static readonly System.Numerics.Vector4 CardWhite = Rgba.FromHex("#F2F5FA");

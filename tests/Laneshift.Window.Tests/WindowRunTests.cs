@@ -2,13 +2,12 @@ using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 using Laneshift.Game.Content;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// Runs the game executable in a real window and looks at its last frame. Without a display these
 /// tests are skipped, unless LANESHIFT_REQUIRE_DISPLAY=1 (as CI sets under a virtual display).
 /// </summary>
-[Collection(SharedResources.Display)]
 public class WindowRunTests
 {
     private readonly ITestOutputHelper _output;

@@ -6,10 +6,9 @@ using Laneshift.Game.Content;
 using Laneshift.Game.Driving;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>The player's car and the road just ahead of it stay clear of the HUD in every lane and window size.</summary>
-[Collection(SharedResources.Display)]
 public class CarInSightWindowTests
 {
     private readonly ITestOutputHelper _output;

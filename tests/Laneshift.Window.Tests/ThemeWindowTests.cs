@@ -1,13 +1,12 @@
 using Laneshift.Game.Content;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// The desert and snow runs in a real window: each shows its own ground beside the road, and its
 /// scenery shades few pixels twice. The screenshots are kept where LANESHIFT_SCREENSHOTS says.
 /// </summary>
-[Collection(SharedResources.Display)]
 public class ThemeWindowTests
 {
     private readonly ITestOutputHelper _output;

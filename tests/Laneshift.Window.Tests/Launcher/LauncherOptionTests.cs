@@ -1,9 +1,8 @@
 using Laneshift.Tests.Support;
 
-namespace Laneshift.Game.Tests.Launcher;
+namespace Laneshift.Window.Tests.Launcher;
 
 /// <summary>Bad options are refused with status 2 before anything is created or opened.</summary>
-[Collection(SharedResources.Terminal)]
 public sealed class LauncherOptionTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("laneshift-options-").FullName;

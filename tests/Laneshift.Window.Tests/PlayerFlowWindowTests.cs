@@ -6,9 +6,10 @@ using Laneshift.Engine.Storage;
 using Laneshift.Engine.UI;
 using Laneshift.Game.Content;
 using Laneshift.Game.Progress;
+using Laneshift.Game.Tests;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// A player's way through the built game, end to end: the executable in a window of its own on a
@@ -17,7 +18,6 @@ namespace Laneshift.Game.Tests.Window;
 /// exit status and the store it leaves. The last frame of each run is kept where
 /// LANESHIFT_SCREENSHOTS says.
 /// </summary>
-[Collection(SharedResources.Display)]
 public sealed class PlayerFlowWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -2,10 +2,9 @@ using System.Runtime.InteropServices;
 using Laneshift.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>The built game on stores a player's disk may hold: it starts, tells the player on the terminal, keeps the coins and exits 0.</summary>
-[Collection(SharedResources.Display)]
 public sealed class StoreProcessTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

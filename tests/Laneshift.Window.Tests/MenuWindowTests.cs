@@ -5,10 +5,9 @@ using Laneshift.Game.World;
 using Xunit.Abstractions;
 using Laneshift.Game.Content;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>The front end drawn in a real window.</summary>
-[Collection(SharedResources.Display)]
 public class MenuWindowTests
 {
     private readonly ITestOutputHelper _output;

@@ -4,7 +4,7 @@ using Laneshift.Engine.Rendering;
 using Laneshift.Game.Content;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// The city run in a real window, each situation played by the game's hidden scripted-run option
@@ -12,7 +12,6 @@ namespace Laneshift.Game.Tests.Window;
 /// text, and the game-over popup after a crash. The game quits once the situation is on screen
 /// and saves that picture (its path is printed; LANESHIFT_SCREENSHOTS names a folder to copy to).
 /// </summary>
-[Collection(SharedResources.Display)]
 public class DrivingWindowTests
 {
     private readonly ITestOutputHelper _output;

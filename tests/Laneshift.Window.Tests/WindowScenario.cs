@@ -5,7 +5,7 @@ using Laneshift.Engine.Storage;
 using Laneshift.Game.Content;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// Whether window tests can run here. Without a display they report themselves skipped (see

@@ -7,10 +7,9 @@ using Laneshift.Game.Content;
 using Laneshift.Game.Hud;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>The run HUD drawn in a real window.</summary>
-[Collection(SharedResources.Display)]
 public class HudWindowTests
 {
     private readonly ITestOutputHelper _output;

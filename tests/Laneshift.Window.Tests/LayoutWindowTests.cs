@@ -9,7 +9,7 @@ using Laneshift.Game.Frontend;
 using Laneshift.Game.Garage;
 using Xunit.Abstractions;
 
-namespace Laneshift.Game.Tests.Window;
+namespace Laneshift.Window.Tests;
 
 /// <summary>
 /// The layout in a real window at the odd shapes a player can drag it to: the garage's arrows and
@@ -17,7 +17,6 @@ namespace Laneshift.Game.Tests.Window;
 /// widths the headless layout test reckons with. Screenshots are printed (LANESHIFT_SCREENSHOTS
 /// names a folder to copy them to).
 /// </summary>
-[Collection(SharedResources.Display)]
 public class LayoutWindowTests(ITestOutputHelper output)
 {
     [WindowFact]
