@@ -312,24 +312,8 @@ public class GarageWindowTests
         return n;
     }
 
-    private static int Count(PngImage png, int x0, int y0, int x1, int y1, System.Numerics.Vector4 colour, int tolerance, int step = 3)
-    {
-        int n = 0;
-        for (int y = Math.Max(y0, 0); y < Math.Min(y1, png.Height); y += step)
-        for (int x = Math.Max(x0, 0); x < Math.Min(x1, png.Width); x += step)
-            if (PngImage.Near(png[x, y], colour, tolerance)) n++;
-        return n;
-    }
+    private static int Count(PngImage png, int x0, int y0, int x1, int y1, System.Numerics.Vector4 colour, int tolerance, int step = 3) =>
+        png.Count(x0, y0, x1, y1, colour, tolerance, step);
 
-    private string Keep(string path, string name)
-    {
-        _output.WriteLine(path);
-        var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-        }
-        return path;
-    }
+    private string Keep(string path, string name) => Screenshots.Keep(_output, path, name);
 }

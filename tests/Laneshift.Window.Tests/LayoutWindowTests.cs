@@ -115,26 +115,8 @@ public class LayoutWindowTests(ITestOutputHelper output)
         }
     }
 
-    private string Keep(string path, string name)
-    {
-        output.WriteLine($"screenshot {name}: {path}");
-        var folder = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(path, Path.Combine(folder, "layout-" + name + ".png"), overwrite: true);
-        }
-        return path;
-    }
+    private string Keep(string path, string name) => Screenshots.Keep(output, path, "layout-" + name);
 
-    private static int Count(PngImage png, ScreenRect r, Vector4 colour, int tolerance)
-    {
-        int n = 0;
-        int x0 = Math.Max(0, (int)r.X), y0 = Math.Max(0, (int)r.Y);
-        int x1 = Math.Min(png.Width, (int)r.Right), y1 = Math.Min(png.Height, (int)r.Bottom);
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (PngImage.Near(png[x, y], colour, tolerance)) n++;
-        return n;
-    }
+    private static int Count(PngImage png, ScreenRect r, Vector4 colour, int tolerance) =>
+        png.Count((int)r.X, (int)r.Y, (int)r.Right, (int)r.Bottom, colour, tolerance);
 }

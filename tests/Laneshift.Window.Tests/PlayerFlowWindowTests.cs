@@ -262,14 +262,7 @@ public sealed class PlayerFlowWindowTests : IDisposable
     private string Keep(string name)
     {
         Assert.True(File.Exists(Shot), "the game saved no last frame");
-        _output.WriteLine($"{name}: {Shot}");
-        var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(Shot, Path.Combine(keep, name + ".png"), overwrite: true);
-        }
-        return Shot;
+        return Screenshots.Keep(_output, Shot, name);
     }
 
     /// <summary>The game's window on the X server, found by the process that owns it, and its pixels as the screen shows them.</summary>

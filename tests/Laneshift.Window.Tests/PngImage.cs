@@ -10,6 +10,16 @@ internal sealed class PngImage
     public static bool Near((byte R, byte G, byte B) pixel, System.Numerics.Vector4 colour, int tolerance) =>
         Math.Abs(pixel.R - colour.X * 255) + Math.Abs(pixel.G - colour.Y * 255) + Math.Abs(pixel.B - colour.Z * 255) <= tolerance;
 
+    /// <summary>How many pixels of the box (clipped to the picture; every <paramref name="step"/>-th row and column) lie near a colour.</summary>
+    public int Count(int x0, int y0, int x1, int y1, System.Numerics.Vector4 colour, int tolerance, int step = 1)
+    {
+        int n = 0;
+        for (int y = Math.Max(y0, 0); y < Math.Min(y1, Height); y += step)
+        for (int x = Math.Max(x0, 0); x < Math.Min(x1, Width); x += step)
+            if (Near(this[x, y], colour, tolerance)) n++;
+        return n;
+    }
+
     public int Width { get; }
     public int Height { get; }
 

@@ -75,15 +75,5 @@ public class ThemeWindowTests
         return n;
     }
 
-    private string Keep(string shot, string name)
-    {
-        _output.WriteLine(shot);
-        var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
-        }
-        return shot;
-    }
+    private string Keep(string shot, string name) => Screenshots.Keep(_output, shot, name);
 }
