@@ -51,16 +51,25 @@ public static unsafe partial class RaylibScreenLayer
     private static int _textFrame;
     private static int _rendersThisFrame;
     private static bool _premultiplied;
+    private static int _copied, _copiedLastFrame;
+
+    /// <summary>How many labels the last frame drawn copied from their pictures instead of glyph by glyph.</summary>
+    public static int LabelsCopiedLastFrame => _copiedLastFrame;
 
     private static void BeginCachedTexts()
     {
         _textFrame++;
         _rendersThisFrame = 0;
+        _copied = 0;
         _premultiplied = false;
         if (_textFrame % 60 == 0) ReleaseUnused();
     }
 
-    private static void EndCachedTexts() => UseStraightAlpha();
+    private static void EndCachedTexts()
+    {
+        UseStraightAlpha();
+        _copiedLastFrame = _copied;
+    }
 
     /// <summary>Back to the window library's plain alpha blending, after cached texts were copied in premultiplied.</summary>
     private static void UseStraightAlpha()
@@ -113,6 +122,7 @@ public static unsafe partial class RaylibScreenLayer
         var texture = entry.Target.Texture;
         // A render target's rows run bottom up: the source is read upside down.
         Raylib_cs.Raylib.DrawTextureRec(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), entry.Origin, RlColor.White);
+        _copied++;
         return true;
     }
 
