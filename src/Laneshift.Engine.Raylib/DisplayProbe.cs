@@ -46,6 +46,19 @@ public static class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// Whether the display draws with a software rasteriser (Mesa's llvmpipe or softpipe): known once
+    /// <see cref="Problem"/> has found the display usable. There multisampling costs four times the
+    /// shading of every pixel and a slow start, so the window is opened without it.
+    /// </summary>
+    public static bool SoftwareRenderer => IsSoftware(Glx.Renderer);
+
+    /// <summary>Whether an OpenGL renderer's name is one of the software rasterisers.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && (renderer.StartsWith("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                                 renderer.StartsWith("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                                 renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+
     private static bool WaylandSocketExists(string name)
     {
         if (Path.IsPathRooted(name)) return File.Exists(name);

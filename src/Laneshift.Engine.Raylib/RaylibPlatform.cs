@@ -68,7 +68,8 @@ public sealed class RaylibPlatform : IPlatform
     private void OpenWindow()
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Antialiasing && !DisplayProbe.SoftwareRenderer) flags |= ConfigFlags.Msaa4xHint;
+        else if (_options.Antialiasing) Log.Info($"software OpenGL ({Native.Glx.Renderer}): the window draws without multisampling");
         if (_options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         // Zero asks for the monitor's size.
         int width = _options.Width is { } w ? Math.Max(1, w) : _options.Fullscreen ? 0 : WindowOptions.DefaultWidth;

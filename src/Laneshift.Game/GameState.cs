@@ -12,14 +12,15 @@ namespace Laneshift.Game;
 
 /// <summary>
 /// The game's run state for one host: every singleton (<c>instance</c> / <c>Instance</c>), the run
-/// counters and the garage's shared picks. The designed static names are accessors onto the
-/// running host's part, so a new host starts from these start values and a disposed one leaves
-/// nothing behind. The static delegate lists that other code reaches as fields
-/// (<see cref="CarController.dipperLightchange"/> ...) are emptied when a host's part is made and
-/// when it is dropped. Content caches that never change at run time (the car catalogue, the
-/// sprites, the sounds) are made once per process and stay.
+/// counters, the garage's shared picks, the static delegate lists and events other code reaches
+/// as fields (<see cref="CarController.dipperLightchange"/>, <see cref="TraficCarSpawner.OnCarSpawned"/> ...)
+/// and the car catalogue, whose records the garage and the run start change. The designed static
+/// names are accessors onto the running host's part, so a new host starts from these start
+/// values, a disposed one leaves nothing behind, and hosts running side by side never see each
+/// other's. Content caches that never change at run time (the sprites, the sounds, the meshes)
+/// are made once per process and stay.
 /// </summary>
-public sealed class GameState : IDisposable
+public sealed class GameState
 {
     /// <summary>The running host's part (with no host, the detached one).</summary>
     public static GameState Current => HostState.Current.Get<GameState>();
@@ -50,16 +51,12 @@ public sealed class GameState : IDisposable
 
     internal Prototypes.Action? carInitialized;
 
-    public GameState() => ClearStaticLists();
+    internal Content.CarCatalog? catalog;
 
-    public void Dispose() => ClearStaticLists();
-
-    private static void ClearStaticLists()
-    {
-        CarController.dipperLightchange = null;
-        CarController.onSetColorMaterial = null;
-        CarController.onSetWheelTexture = null;
-        TraficCarSpawner.ResetStatics();
-        TraficController.checkTrafficDelegate = null;
-    }
+    internal CarController.DipperLightchange? dipperLightchange;
+    internal CarController.SetColorMaterial? onSetColorMaterial;
+    internal CarController.SetWheelTexture? onSetWheelTexture;
+    internal TraficController.CheckTrafficDelegate? checkTrafficDelegate;
+    internal Action<Transform>? carSpawned;
+    internal Action<CarController?>? carControllerSpawned;
 }

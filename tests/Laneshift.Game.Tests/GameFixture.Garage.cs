@@ -13,14 +13,11 @@ namespace Laneshift.Game.Tests;
 
 /// <summary>
 /// What the garage tests reach: the garage controller and its item shop, the popups, paging and
-/// tabs, and the shared car catalogue, which every fixture puts back as it was built (purchases,
-/// upgrades, paint and rims change its records and materials).
+/// tabs, and the host's car catalogue (each host builds its own, so what one test's purchases,
+/// upgrades, paint and rims change no other test sees).
 /// </summary>
 public sealed partial class GameFixture
 {
-    /// <summary>The shared catalogue as it was built, before any garage or run of a test changed it.</summary>
-    private static readonly CatalogSnapshot BuiltCatalog = new(CarCatalog.Shared);
-
     /// <summary>The garage (build index 1) on a fresh store unless <paramref name="before"/> writes one, past its first display.</summary>
     /// <param name="before">Writes to the store before the garage opens (a returning player's progress).</param>
     /// <param name="settle">Run past the first display's 200 ms, so the bars and pack controls are set.</param>
@@ -31,8 +28,6 @@ public sealed partial class GameFixture
         if (settle) g.Wait(250);
         return g;
     }
-
-    private static void RestoreCatalog() => BuiltCatalog.Restore();
 
     public Carselection Garage => SceneObject.FindFirst<Carselection>() ?? throw new InvalidOperationException("no garage controller");
     public CarSelectionManager Shop => SceneObject.FindFirst<CarSelectionManager>() ?? throw new InvalidOperationException("no item shop");
@@ -72,44 +67,5 @@ public sealed partial class GameFixture
     {
         while (Garage.currentIndex != car) Click("NextButton");
         Wait(250);
-    }
-}
-
-/// <summary>The changeable state of the shared catalogue (record fields, per-car arrays, material colours and textures), to put back later.</summary>
-internal sealed class CatalogSnapshot
-{
-    private readonly List<(object Record, FieldInfo Field, object? Value)> _fields = new();
-    private readonly List<(Material Material, System.Numerics.Vector4 Color, Texture? Texture)> _materials = new();
-
-    public CatalogSnapshot(CarCatalog catalog)
-    {
-        foreach (var car in catalog.Roster.cars)
-        {
-            Keep(car);
-            foreach (var m in new[] { car.SelectCarMaterial, car.PlayerCarmaterial, car.SelectTireMaterial, car.PlayerTireMaterial })
-                if (m is not null) _materials.Add((m, m.Color, m.MainTexture));
-        }
-        foreach (var c in catalog.Items.ColorList) Keep(c);
-        foreach (var w in catalog.Items.WheelList) Keep(w);
-        foreach (var d in catalog.Items.DecalList) Keep(d);
-    }
-
-    private void Keep(object record)
-    {
-        foreach (var f in record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            var v = f.GetValue(record);
-            _fields.Add((record, f, v is Array a ? a.Clone() : v));
-        }
-    }
-
-    public void Restore()
-    {
-        foreach (var (record, field, value) in _fields) field.SetValue(record, value is Array a ? a.Clone() : value);
-        foreach (var (m, color, texture) in _materials)
-        {
-            m.Color = color;
-            m.MainTexture = texture;
-        }
     }
 }

@@ -33,7 +33,6 @@ public sealed partial class GameFixture : IDisposable
         Action<GameFixture>? onLoaded = null, bool firstFrame = true, Action<GameHost>? content = null,
         float frameTime = DefaultFrameTime)
     {
-        RestoreCatalog();
         _test = new HeadlessHost(new HostOptions
         {
             Seed = 1,
@@ -81,6 +80,5 @@ public sealed partial class GameFixture : IDisposable
     public void Dispose()
     {
         _test.Dispose();
-        RestoreCatalog();
     }
 }

@@ -28,6 +28,17 @@ internal static unsafe partial class Glx
     [LibraryImport(Gl)]
     private static partial void glXDestroyContext(nint display, nint context);
 
+    [LibraryImport(Gl)]
+    private static partial int glXMakeContextCurrent(nint display, nint draw, nint read, nint context);
+
+    [LibraryImport(Gl)]
+    private static partial nint glGetString(int name);
+
+    private const int GL_RENDERER = 0x1F01;
+
+    /// <summary>The OpenGL renderer's name that the last successful <see cref="Problem"/> read ("llvmpipe (LLVM 15.0.6, 256 bits)"); null when unknown.</summary>
+    public static string? Renderer { get; private set; }
+
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(void* data);
 
@@ -86,7 +97,28 @@ internal static unsafe partial class Glx
             if (context != 0) glXDestroyContext(display, context);
             return "the OpenGL driver refused a 3.3 core context";
         }
+        Renderer = RendererOf(display, context);
         glXDestroyContext(display, context);
         return null;
+    }
+
+    /// <summary>Reads the renderer's name with the context current on no drawable (allowed for 3.x contexts); null when that is refused.</summary>
+    private static string? RendererOf(nint display, nint context)
+    {
+        _errors = 0;
+        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&CountError);
+        try
+        {
+            if (glXMakeContextCurrent(display, 0, 0, context) == 0) return null;
+            XSync(display, 0);
+            string? name = _errors == 0 ? Marshal.PtrToStringUTF8(glGetString(GL_RENDERER)) : null;
+            glXMakeContextCurrent(display, 0, 0, 0);
+            XSync(display, 0);
+            return name;
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
     }
 }

@@ -11,7 +11,8 @@ namespace Laneshift.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private static readonly SilentAudioDevice Fallback = new();
+    // One per thread: its pool of idle voices is not shared between threads.
+    [ThreadStatic] private static SilentAudioDevice? _fallback;
 
     private readonly List<OneShot> _oneShots = new(4);
     private IAudioVoice? _voice;
@@ -72,7 +73,7 @@ public sealed class AudioSource : Component
     /// <summary>The clip of the most recent one-shot, if any.</summary>
     public AudioClip? LastOneShot { get; private set; }
 
-    private static IAudioDevice Device => GameHost.Current?.Platform.Audio ?? Fallback;
+    private static IAudioDevice Device => GameHost.Current?.Platform.Audio ?? (_fallback ??= new SilentAudioDevice());
 
     /// <summary>Starts <see cref="Clip"/> from its beginning (restarting it if it plays). Does nothing without a clip or while the source is not live.</summary>
     public void Play()

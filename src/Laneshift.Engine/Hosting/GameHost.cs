@@ -28,7 +28,14 @@ public sealed partial class GameHost : IDisposable
     private readonly Action _frameCore;
     private bool _disposed;
 
-    public static GameHost? Current { get; private set; }
+    // Per flow of execution, not per process: tests run hosts side by side, each on its own
+    // thread. A flow, unlike a thread, carries its host across an await and into the threads it
+    // starts (the advert SDK's thread is made while its host runs), so what those threads log
+    // reaches their own host's log.
+    private static readonly AsyncLocal<GameHost?> RunningHost = new();
+
+    /// <summary>The host running on this flow of execution (the thread, and the threads and continuations it started).</summary>
+    public static GameHost? Current { get => RunningHost.Value; private set => RunningHost.Value = value; }
 
     public HostOptions Options { get; }
     public IPlatform Platform { get; }
@@ -56,14 +63,23 @@ public sealed partial class GameHost : IDisposable
         Platform = platform;
         Log = new LogCapture(logSink);
         Scenes = new SceneManager(_world);
-        Prefs = prefs ?? OpenPreferences(options.DataDirectory, Log);
         _syncContext = new MainLoopSynchronizationContext(MainThread);
         _frameCore = FrameCore;
         State = new HostState(this)
         {
-            World = _world, Scenes = Scenes, Delays = _delays, Clock = Clock, Devices = _input, PrefsStore = Prefs, LogSink = Log,
+            World = _world, Scenes = Scenes, Delays = _delays, Clock = Clock, Devices = _input, LogSink = Log,
         };
         if (options.Seed is { } seed) State.ReseedRandom(seed);
+        // What the store says while it opens goes to this host's log (not to whatever runs beside it).
+        var previous = Current;
+        Current = this;
+        try { Prefs = prefs ?? OpenPreferences(options.DataDirectory); }
+        catch
+        {
+            Current = previous;
+            throw;
+        }
+        State.PrefsStore = Prefs;
 
         foreach (var system in EngineSystems.CreateDefault()) AddSystemCore(system);
         Scenes.Unloaded += () => { foreach (var s in _systems) s.OnSceneUnloaded(); };
@@ -85,20 +101,8 @@ public sealed partial class GameHost : IDisposable
         return new GameHost(options, platform);
     }
 
-    private static PreferenceStore OpenPreferences(string? dataDirectory, ILogSink log)
-    {
-        if (dataDirectory is null) return new PreferenceStore();
-        var previous = Diagnostics.Log.Sink;
-        Diagnostics.Log.Sink = log;
-        try
-        {
-            return PreferenceStore.Open(System.IO.Path.Combine(dataDirectory, "prefs.db"));
-        }
-        finally
-        {
-            Diagnostics.Log.Sink = previous;
-        }
-    }
+    private static PreferenceStore OpenPreferences(string? dataDirectory) =>
+        dataDirectory is null ? new PreferenceStore() : PreferenceStore.Open(System.IO.Path.Combine(dataDirectory, "prefs.db"));
 
     /// <summary>The headless platform's simulated devices (null under a window).</summary>
     public SimulatedInput? Input => (Platform as HeadlessPlatform)?.Input;

@@ -24,8 +24,12 @@ namespace Laneshift.Engine.Hosting;
 /// </summary>
 public sealed class HostState
 {
-    /// <summary>What code running outside any host sees (before the first host and after the last).</summary>
-    internal static readonly HostState Detached = new(null);
+    // One per flow of execution, like the running host, so tests running side by side never share
+    // what they do outside their hosts.
+    private static readonly AsyncLocal<HostState?> DetachedOfFlow = new();
+
+    /// <summary>What code running outside any host sees (before the first host and after the last), made when first asked for.</summary>
+    internal static HostState Detached => DetachedOfFlow.Value ??= new HostState(null);
 
     /// <summary>The running host's state, or the detached one when no host runs.</summary>
     public static HostState Current => GameHost.Current?.State ?? Detached;

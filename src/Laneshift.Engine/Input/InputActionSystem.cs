@@ -20,8 +20,12 @@ public sealed class InputActionSystem : EngineSystem
     protected internal override void OnAttached()
     {
         Host.State.InputActions = this;
-        foreach (var action in Waiting) Add(action);
-        Waiting.Clear();
+        // Hosts of other threads attach at the same time (tests run side by side).
+        lock (Waiting)
+        {
+            foreach (var action in Waiting) Add(action);
+            Waiting.Clear();
+        }
     }
 
     protected internal override void OnInput()
@@ -50,13 +54,13 @@ public sealed class InputActionSystem : EngineSystem
     internal static void Attach(InputAction action)
     {
         if (Current is { } system) system.Add(action);
-        else if (!Waiting.Contains(action)) Waiting.Add(action);
+        else lock (Waiting) if (!Waiting.Contains(action)) Waiting.Add(action);
     }
 
     internal static void Detach(InputAction action)
     {
         if (action.System is { } system) system._enabled.Remove(action);
-        else Waiting.Remove(action);
+        else lock (Waiting) Waiting.Remove(action);
         action.System = null;
     }
 

@@ -13,7 +13,9 @@ namespace Laneshift.Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsBody : ITransformListener
 {
-    private static readonly List<RigidBodyShape> Scratch = new();
+    // One per thread: hosts on other threads build their bodies at the same time.
+    [ThreadStatic] private static List<RigidBodyShape>? _scratch;
+    private static List<RigidBodyShape> Scratch => _scratch ??= new();
 
     public readonly PhysicsWorld World;
     public readonly RigidBody? Owner;

@@ -77,10 +77,10 @@ public sealed class Canvas : Component
     protected override void OnCreated()
     {
         _ = Rect;
-        UiRect.Structure++;
+        Interlocked.Increment(ref UiRect.Structure);
     }
 
-    protected override void OnDestroyed() => UiRect.Structure++;
+    protected override void OnDestroyed() => Interlocked.Increment(ref UiRect.Structure);
 
     protected override void OnEnabled()
     {

@@ -30,7 +30,7 @@ public sealed class UiRect : Component
     private Transform? _resolvedUnder;
     private int _resolvedStructure = -1;
 
-    /// <summary>Grows when canvases or rectangles come or go, so cached parents are looked up again.</summary>
+    /// <summary>Grows when canvases or rectangles come or go (in any host, so atomically), so cached parents are looked up again.</summary>
     internal static int Structure;
 
     // The anchor reference point the element was last placed against.
@@ -182,11 +182,11 @@ public sealed class UiRect : Component
 
     protected override void OnCreated()
     {
-        Structure++;
+        Interlocked.Increment(ref Structure);
         EnsureLayout();
     }
 
-    protected override void OnDestroyed() => Structure++;
+    protected override void OnDestroyed() => Interlocked.Increment(ref Structure);
 
     /// <summary>The pivot's position in the parent rectangle's space (the parent's pivot is the origin).</summary>
     private Vector2 PivotInParent

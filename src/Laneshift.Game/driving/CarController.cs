@@ -25,11 +25,11 @@ public sealed partial class CarController : Component, ISteadiedCar, IDriveTarge
     public delegate void SetWheelTexture(int index);
 
     /// <summary>Emission handlers of the enabled car controllers (used on traffic cars too).</summary>
-    public static DipperLightchange? dipperLightchange;
+    public static DipperLightchange? dipperLightchange { get => GameState.Current.dipperLightchange; set => GameState.Current.dipperLightchange = value; }
     /// <summary>Body colour handlers of the enabled car controllers.</summary>
-    public static SetColorMaterial? onSetColorMaterial;
+    public static SetColorMaterial? onSetColorMaterial { get => GameState.Current.onSetColorMaterial; set => GameState.Current.onSetColorMaterial = value; }
     /// <summary>Wheel texture handlers of the enabled car controllers.</summary>
-    public static SetWheelTexture? onSetWheelTexture;
+    public static SetWheelTexture? onSetWheelTexture { get => GameState.Current.onSetWheelTexture; set => GameState.Current.onSetWheelTexture = value; }
     public static int coun { get => GameState.Current.coun; set => GameState.Current.coun = value; }
     public static int count { get => GameState.Current.count; set => GameState.Current.count = value; }
 

@@ -23,16 +23,17 @@ public sealed class TraficCarSpawner : Component
     public SceneObject? PlayerCar;
 
     /// <summary>The run's car, announced once per run start, before <see cref="OnCarController"/>.</summary>
-    public static event Action<Transform>? OnCarSpawned;
+    public static event Action<Transform>? OnCarSpawned
+    {
+        add => GameState.Current.carSpawned += value;
+        remove => GameState.Current.carSpawned -= value;
+    }
 
     /// <summary>The controller on the run's car root (null when it has none), announced second.</summary>
-    public static event Action<CarController?>? OnCarController;
-
-    /// <summary>Drops every subscriber (see <see cref="GameState"/>).</summary>
-    internal static void ResetStatics()
+    public static event Action<CarController?>? OnCarController
     {
-        OnCarSpawned = null;
-        OnCarController = null;
+        add => GameState.Current.carControllerSpawned += value;
+        remove => GameState.Current.carControllerSpawned -= value;
     }
 
     /// <summary>The roster the run picks from (scene data).</summary>
@@ -68,9 +69,9 @@ public sealed class TraficCarSpawner : Component
 
         PlayerCar = SceneObject.Instantiate(template, SpawnPosition, Quaternion.Identity);
 
-        var spawned = OnCarSpawned;
+        var spawned = GameState.Current.carSpawned;
         if (spawned != null) spawned(PlayerCar.Transform);
-        var controllerHandlers = OnCarController;
+        var controllerHandlers = GameState.Current.carControllerSpawned;
         if (controllerHandlers != null) controllerHandlers(PlayerCar.GetComponent<CarController>());
 
         int car = CarIndexOfGarage();

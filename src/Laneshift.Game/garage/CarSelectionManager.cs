@@ -142,8 +142,14 @@ public sealed class CarSelectionManager : Component
 
     private static string Position(int p)
     {
-        if (p >= _positions.Length) Array.Resize(ref _positions, p + 1);
-        return _positions[p] ??= p.ToString(CultureInfo.InvariantCulture);
+        // Garages of other hosts may grow the table at the same time: work on one copy of it.
+        var positions = _positions;
+        if (p >= positions.Length)
+        {
+            Array.Resize(ref positions, p + 1);
+            _positions = positions;
+        }
+        return positions[p] ??= p.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SelectBuyItem(SO_ColorSelection colorData, ColorBtn colorBtn)

@@ -20,7 +20,7 @@ public sealed partial class TraficController : Component
     public delegate void CheckTrafficDelegate();
 
     /// <summary>The player flashed the head lights; the enabled controller listens.</summary>
-    public static CheckTrafficDelegate? checkTrafficDelegate;
+    public static CheckTrafficDelegate? checkTrafficDelegate { get => GameState.Current.checkTrafficDelegate; set => GameState.Current.checkTrafficDelegate = value; }
 
     /// <summary>The controller of the scene.</summary>
     public static TraficController? Instance { get => GameState.Current.traffic; private set => GameState.Current.traffic = value; }

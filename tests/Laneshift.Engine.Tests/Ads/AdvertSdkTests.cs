@@ -7,17 +7,8 @@ namespace Laneshift.Engine.Tests.Ads;
 
 public class AdvertSdkTests
 {
-    private static GameHost Host(Dictionary<string, string>? settings = null)
-    {
-        var host = GameHost.CreateHeadless(new HostOptions
-        {
-            Seed = 3,
-            Settings = settings ?? new Dictionary<string, string>(),
-            Content = h => h.Scenes.Register(0, "empty", _ => { }),
-        });
-        host.Start(0);
-        return host;
-    }
+    private static GameHost Host(Dictionary<string, string>? settings = null) =>
+        HeadlessHost.StartScene(_ => { }, new HostOptions { Seed = 3, Settings = settings ?? new Dictionary<string, string>() });
 
     [Fact]
     public void A_load_completes_on_the_sdks_thread_after_its_delay_by_the_hosts_clock()

@@ -7,7 +7,7 @@ namespace Laneshift.Engine.Tests.Input;
 
 public class ActionAssetTests : IDisposable
 {
-    private readonly ActionHost _host = new();
+    private readonly HeadlessHost _host = new(frames: 1);
     private readonly EventLog _log = new();
     private readonly ActionAsset _asset = ActionAsset.FromJson(ActionDescriptionTests.Driving);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Input;
 
 namespace Laneshift.Engine.Tests.Input;
@@ -46,17 +45,4 @@ public sealed class EventLog
     }
 
     public static Heard E(string action, ActionPhase phase, float x = 0f, float y = 0f) => new(action, phase, new Vector2(x, y));
-}
-
-/// <summary>A headless host for driving actions with simulated devices.</summary>
-public sealed class ActionHost : IDisposable
-{
-    private readonly HeadlessHost _test = new();
-
-    public ActionHost() => Host.Frame();
-
-    public GameHost Host => _test.Host;
-    public SimulatedInput Input => _test.Input;
-    public void Frame(int frames = 1) => Host.StepFrames(frames);
-    public void Dispose() => _test.Dispose();
 }

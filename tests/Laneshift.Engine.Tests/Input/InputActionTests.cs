@@ -7,7 +7,7 @@ namespace Laneshift.Engine.Tests.Input;
 
 public class InputActionTests : IDisposable
 {
-    private readonly ActionHost _host = new();
+    private readonly HeadlessHost _host = new(frames: 1);
     private readonly EventLog _log = new();
 
     public void Dispose() => _host.Dispose();
@@ -343,7 +343,7 @@ public class InputActionTests : IDisposable
         _log.Listen(horn);
         horn.Enable();
 
-        using var next = new ActionHost();
+        using var next = new HeadlessHost(frames: 1);
         next.Input.Press(Key.H);
         next.Frame();
         Assert.Equal([E("Horn", Started, 1), E("Horn", Performed, 1)], _log.Take());

@@ -7,7 +7,7 @@ namespace Laneshift.Engine.Tests.Input;
 /// <summary>Presses and releases that fall between two frames are counted, not lost.</summary>
 public class QuickPressTests : IDisposable
 {
-    private readonly ActionHost _host = new();
+    private readonly HeadlessHost _host = new(frames: 1);
 
     public void Dispose() => _host.Dispose();
 

@@ -10,11 +10,11 @@ public class BodyTests
     [Fact]
     public void A_body_falls_with_gravity_and_one_without_it_floats()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.Body("Falling", new Vector3(0f, 10f, 0f));
             PhysicsScene.Body("Floating", new Vector3(5f, 10f, 0f), gravity: false);
-        });
+        }, PhysicsScene.OneStepAFrame);
 
         host.StepSeconds(1f);
 
@@ -39,7 +39,7 @@ public class BodyTests
     [MemberData(nameof(Locks))]
     public void Frozen_rotation_axes_do_not_turn(AxisLock locks)
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Spinner", Vector3.Zero, gravity: false));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Spinner", Vector3.Zero, gravity: false), PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Spinner");
         rb.Constraints = locks;
         rb.AngularDamping = 0f;
@@ -62,7 +62,7 @@ public class BodyTests
     [Fact]
     public void Frozen_position_axes_do_not_move()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Slider", new Vector3(0f, 5f, 0f)));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Slider", new Vector3(0f, 5f, 0f)), PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Slider");
         rb.Constraints = AxisLock.PositionY | AxisLock.PositionZ;
         rb.Velocity = new Vector3(1f, 1f, 1f);
@@ -87,7 +87,7 @@ public class BodyTests
     [MemberData(nameof(Pushes))]
     public void Each_kind_of_push_changes_the_velocity_by_its_rule(ForceKind kind, float amount, float speed)
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Puck", Vector3.Zero, gravity: false, mass: 2f));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Puck", Vector3.Zero, gravity: false, mass: 2f), PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Puck");
         host.Frame();
 
@@ -103,7 +103,7 @@ public class BodyTests
     [Fact]
     public void A_relative_force_pushes_along_the_body_axes()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Puck", Vector3.Zero, gravity: false));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Puck", Vector3.Zero, gravity: false), PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Puck");
         SceneObject.Find("Puck")!.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
         host.Frame();
@@ -118,11 +118,11 @@ public class BodyTests
     [Fact]
     public void Linear_damping_slows_a_body_down()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.Body("Damped", Vector3.Zero, gravity: false).LinearDamping = 1f;
             PhysicsScene.Body("Free", new Vector3(0f, 0f, 5f), gravity: false);
-        });
+        }, PhysicsScene.OneStepAFrame);
         PhysicsScene.Find<RigidBody>("Damped").Velocity = new Vector3(10f, 0f, 0f);
         PhysicsScene.Find<RigidBody>("Free").Velocity = new Vector3(10f, 0f, 0f);
 
@@ -135,14 +135,14 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_is_not_moved_by_contacts()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var wall = PhysicsScene.Body("Wall", new Vector3(3f, 0f, 0f), new Vector3(1f, 3f, 3f));
             wall.IsKinematic = true;
             wall.SceneObject.AddComponent<ContactLog>();
             var ball = PhysicsScene.Body("Ball", Vector3.Zero, gravity: false, mass: 50f);
             ball.Velocity = new Vector3(10f, 0f, 0f);
-        });
+        }, PhysicsScene.OneStepAFrame);
 
         host.StepSeconds(1f);
 
@@ -156,7 +156,7 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_ignores_velocity_gravity_and_forces()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Crashed", new Vector3(0f, 5f, 0f)).IsKinematic = true);
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Crashed", new Vector3(0f, 5f, 0f)).IsKinematic = true, PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Crashed");
 
         rb.Velocity = new Vector3(0f, 0f, 8f);
@@ -170,11 +170,11 @@ public class BodyTests
     [Fact]
     public void A_kinematic_move_pushes_a_dynamic_body_out_of_its_way()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.Body("Pusher", Vector3.Zero, gravity: false).IsKinematic = true;
             PhysicsScene.Body("Pushed", new Vector3(1.5f, 0f, 0f), gravity: false);
-        });
+        }, PhysicsScene.OneStepAFrame);
         var pusher = PhysicsScene.Find<RigidBody>("Pusher");
 
         for (int i = 1; i <= 50; i++)
@@ -192,7 +192,7 @@ public class BodyTests
     [InlineData(true)]
     public void Moving_position_and_rotation_takes_effect_in_the_next_step(bool kinematic)
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Mover", Vector3.Zero, gravity: false).IsKinematic = kinematic);
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Mover", Vector3.Zero, gravity: false).IsKinematic = kinematic, PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Mover");
         var target = new Vector3(1f, 2f, 3f);
         var turn = MathX.Euler(0f, 3f, 10f);
@@ -211,7 +211,7 @@ public class BodyTests
     [Fact]
     public void MoveRotation_turns_about_axes_the_constraints_freeze()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Car", Vector3.Zero, gravity: false).Constraints = AxisLock.RotationX | AxisLock.RotationY);
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Car", Vector3.Zero, gravity: false).Constraints = AxisLock.RotationX | AxisLock.RotationY, PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Car");
 
         rb.MoveRotation(MathX.Euler(0f, 3f, 0f));
@@ -223,7 +223,7 @@ public class BodyTests
     [Fact]
     public void Setting_the_transform_position_teleports_the_body_and_keeps_its_velocity()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Jumper", Vector3.Zero, gravity: false).Velocity = new Vector3(0f, 0f, 1f));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Jumper", Vector3.Zero, gravity: false).Velocity = new Vector3(0f, 0f, 1f), PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Jumper");
         var t = SceneObject.Find("Jumper")!.Transform;
         host.StepFrames(5);
@@ -242,11 +242,11 @@ public class BodyTests
     [Fact]
     public void Moving_a_parent_carries_its_static_child_colliders()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var piece = new SceneObject("Piece");
             PhysicsScene.StaticBox("Rock", new Vector3(0f, 0f, 5f), Vector3.One).Transform.SetParent(piece.Transform);
-        });
+        }, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         SceneObject.Find("Piece")!.Transform.Position = new Vector3(0f, 0f, 100f);
@@ -260,7 +260,7 @@ public class BodyTests
     [Fact]
     public void A_custom_centre_of_mass_is_where_the_body_turns()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Lever", Vector3.Zero, new Vector3(4f, 1f, 1f), gravity: false));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Lever", Vector3.Zero, new Vector3(4f, 1f, 1f), gravity: false), PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Lever");
         Assert.Equal(Vector3.Zero, rb.CenterOfMass);
 
@@ -277,11 +277,11 @@ public class BodyTests
     [Fact]
     public void A_resting_body_sleeps_and_wakes_when_pushed()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.Ground();
             PhysicsScene.Body("Box", new Vector3(0f, 0.5f, 0f));
-        });
+        }, PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Box");
         Assert.True(host.RunUntil(() => rb.IsSleeping, 300));
 
@@ -296,12 +296,12 @@ public class BodyTests
     [Fact]
     public void A_compound_body_weighs_its_colliders_and_rebuilds_when_one_is_added()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var root = new SceneObject("Root");
             root.AddComponent<RigidBody>().UseGravity = false;
             new SceneObject("A", root.Transform).AddComponent<BoxCollider>().Center = new Vector3(-1f, 0f, 0f);
-        });
+        }, PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Root");
         host.Frame();
         Assert.Equal(-1f, rb.CenterOfMass.X, 4);
@@ -319,7 +319,7 @@ public class BodyTests
     [Fact]
     public void Removing_the_rigid_body_leaves_its_colliders_static()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Box", new Vector3(0f, 5f, 0f)));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Box", new Vector3(0f, 5f, 0f)), PhysicsScene.OneStepAFrame);
         host.StepFrames(5);
 
         SceneObject.Destroy(PhysicsScene.Find<RigidBody>("Box"));
@@ -339,7 +339,7 @@ public class BodyTests
     [InlineData(float.NaN)]
     public void A_mass_that_is_not_positive_is_refused_with_a_message(float mass)
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.Body("Box", Vector3.Zero));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.Body("Box", Vector3.Zero), PhysicsScene.OneStepAFrame);
         var rb = PhysicsScene.Find<RigidBody>("Box");
 
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);

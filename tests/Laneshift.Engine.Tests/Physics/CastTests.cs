@@ -33,7 +33,7 @@ public class CastTests
     [MemberData(nameof(RayCases))]
     public void A_ray_sees_only_the_nearest_collider_on_its_mask_within_its_length(float length, int? mask, string? expected, float distance)
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         LayerMask? m = mask is null ? null : new LayerMask(mask.Value);
@@ -51,7 +51,7 @@ public class CastTests
     [Fact]
     public void A_ray_that_starts_inside_a_collider_goes_on_to_the_next()
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(5f, 0f, 0f), Vector3.UnitX, out var hit));
@@ -62,14 +62,14 @@ public class CastTests
     [Fact]
     public void A_ray_reports_the_rigid_body_and_its_object_for_a_collider_on_a_child()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var car = new SceneObject("Car");
             car.Transform.Position = new Vector3(0f, 0f, 10f);
             car.AddComponent<RigidBody>().UseGravity = false;
             var shell = new SceneObject("Shell", car.Transform);
             shell.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
-        });
+        }, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         Assert.True(Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f));
@@ -82,7 +82,7 @@ public class CastTests
     [Fact]
     public void RaycastAll_lists_every_collider_on_the_ray_nearest_first()
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
         var results = new RaycastHit[8];
 
@@ -108,7 +108,7 @@ public class CastTests
     [MemberData(nameof(SweepCases))]
     public void A_box_sweep_finds_the_first_collider_its_box_touches(Vector3 start, float length, string? expected, float distance)
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         bool hit = Engine.Physics.Physics.BoxCast(start, new Vector3(0.5f), Vector3.UnitX, out var info, Quaternion.Identity, length, LayerMask.DefaultCasts);
@@ -123,7 +123,7 @@ public class CastTests
     [Fact]
     public void A_turned_box_sweeps_with_its_turned_extent()
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
         // A 4 × 1 × 1 box: lying along x it reaches the wall 1.5 sooner than standing along z.
         var half = new Vector3(2f, 0.5f, 0.5f);
@@ -139,7 +139,7 @@ public class CastTests
     [Fact]
     public void Casts_see_a_collider_moved_by_game_code_at_once()
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         SceneObject.Find("Near")!.Transform.Position = new Vector3(5f, 0f, 30f);
@@ -153,7 +153,7 @@ public class CastTests
     [Fact]
     public void A_disabled_collider_is_not_hit()
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         SceneObject.Find("Near")!.SetActive(false);
@@ -169,7 +169,7 @@ public class CastTests
     [InlineData(float.NaN, 0f, 0f, 10f)]
     public void Degenerate_casts_hit_nothing(float dx, float dy, float dz, float length)
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
         var dir = new Vector3(dx, dy, dz);
 
@@ -180,7 +180,7 @@ public class CastTests
     [Fact]
     public void Casts_allocate_nothing()
     {
-        using var host = PhysicsScene.Start(Walls);
+        using var host = HeadlessHost.StartScene(Walls, PhysicsScene.OneStepAFrame);
         host.Frame();
         var results = new RaycastHit[4];
         void Cast()

@@ -27,7 +27,7 @@ public class ContactTests
     [Fact]
     public void Begin_and_end_reach_both_sides_and_the_body_object_of_a_child_collider()
     {
-        using var host = PhysicsScene.Start(Collision);
+        using var host = HeadlessHost.StartScene(Collision, PhysicsScene.OneStepAFrame);
         var moverLog = PhysicsScene.Find<ContactLog>("Mover");
         var shellLog = PhysicsScene.Find<ContactLog>("Shell");
         var restLog = PhysicsScene.Find<ContactLog>("Rest");
@@ -64,11 +64,11 @@ public class ContactTests
     [Fact]
     public void A_box_landing_on_the_ground_begins_once_and_stays_in_contact_while_it_rests()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.Ground().AddComponent<ContactLog>();
             PhysicsScene.Body("Box", new Vector3(0f, 2f, 0f)).SceneObject.AddComponent<ContactLog>();
-        });
+        }, PhysicsScene.OneStepAFrame);
 
         host.StepSeconds(3f);
 
@@ -81,7 +81,7 @@ public class ContactTests
     [Fact]
     public void A_trigger_reports_begin_and_exit_on_both_sides_and_does_not_push()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var gate = PhysicsScene.StaticBox("Gate", new Vector3(4f, 0f, 0f), new Vector3(1f, 3f, 3f));
             gate.GetComponent<BoxCollider>()!.IsTrigger = true;
@@ -89,7 +89,7 @@ public class ContactTests
             var runner = PhysicsScene.Body("Runner", Vector3.Zero, gravity: false);
             runner.Velocity = new Vector3(5f, 0f, 0f);
             runner.SceneObject.AddComponent<ContactLog>();
-        });
+        }, PhysicsScene.OneStepAFrame);
         var runner = PhysicsScene.Find<RigidBody>("Runner");
         var gateLog = PhysicsScene.Find<ContactLog>("Gate");
 
@@ -107,7 +107,7 @@ public class ContactTests
     [Fact]
     public void Layers_set_to_ignore_each_other_pass_through_without_a_contact()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsSettings.IgnoreLayerCollision(9, 10);
             var wall = PhysicsScene.StaticBox("Wall", new Vector3(3f, 0f, 0f), new Vector3(1f, 3f, 3f), layer: 10);
@@ -118,7 +118,7 @@ public class ContactTests
             var solid = PhysicsScene.Body("Solid", new Vector3(0f, 0f, 5f), gravity: false);
             solid.Velocity = new Vector3(5f, 0f, 0f);
             PhysicsScene.StaticBox("Wall2", new Vector3(3f, 0f, 5f), new Vector3(1f, 3f, 3f), layer: 10);
-        });
+        }, PhysicsScene.OneStepAFrame);
 
         host.StepSeconds(2f);
 
@@ -132,12 +132,12 @@ public class ContactTests
     [Fact]
     public void Contacts_are_delivered_after_the_fixed_step_work_of_that_step()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.Ground();
             var box = PhysicsScene.Body("Box", new Vector3(0f, 0.6f, 0f));
             box.SceneObject.AddComponent<StepOrder>();
-        });
+        }, PhysicsScene.OneStepAFrame);
         var order = PhysicsScene.Find<StepOrder>("Box");
 
         host.StepFrames(20);

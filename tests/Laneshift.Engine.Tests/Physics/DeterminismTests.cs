@@ -32,7 +32,7 @@ public class DeterminismTests
 
     private static (long Hash, string Poses, int Fallen, float Furthest) Run()
     {
-        using var host = PhysicsScene.Start(Pile);
+        using var host = HeadlessHost.StartScene(Pile, PhysicsScene.OneStepAFrame);
         host.StepSeconds(4f);
         var hash = new HashCode();
         var text = new System.Text.StringBuilder();

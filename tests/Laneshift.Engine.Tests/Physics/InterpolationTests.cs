@@ -16,7 +16,7 @@ public class InterpolationTests
         protected override void OnAfterFrame() => AfterFrame = Transform.Position.X;
     }
 
-    private static GameHost Start() => PhysicsScene.Start(() =>
+    private static GameHost Start() => HeadlessHost.StartScene(() =>
     {
         foreach (var (name, smooth) in new[] { ("Smooth", true), ("Plain", false) })
         {
@@ -25,7 +25,7 @@ public class InterpolationTests
             rb.Velocity = new Vector3(1f, 0f, 0f);
             rb.SceneObject.AddComponent<Probe>();
         }
-    }, frameTime: 1f / 60f);
+    });
 
     [Fact]
     public void An_interpolated_body_is_drawn_between_its_last_two_steps()

@@ -25,7 +25,7 @@ public class MeshColliderTests
     [Fact]
     public void A_mesh_collider_added_at_run_time_is_hit_by_a_ray_at_once()
     {
-        using var host = PhysicsScene.Start(() => Piece("Road", new Vector3(0f, 1f, 20f), new Vector3(2f, 1f, 1f)));
+        using var host = HeadlessHost.StartScene(() => Piece("Road", new Vector3(0f, 1f, 20f), new Vector3(2f, 1f, 1f)), PhysicsScene.OneStepAFrame);
         host.Frame();
         var road = SceneObject.Find("Road")!;
 
@@ -44,7 +44,7 @@ public class MeshColliderTests
     [Fact]
     public void Rays_hit_mesh_triangles_from_their_front_only()
     {
-        using var host = PhysicsScene.Start(() => Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().SetMesh(QuadVertices, QuadTriangles));
+        using var host = HeadlessHost.StartScene(() => Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().SetMesh(QuadVertices, QuadTriangles), PhysicsScene.OneStepAFrame);
         host.Frame();
 
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(1f, 5f, 2f), -Vector3.UnitY, out _));
@@ -54,11 +54,11 @@ public class MeshColliderTests
     [Fact]
     public void A_box_lands_and_rests_on_a_static_mesh()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             Piece("Road", new Vector3(0f, 2f, 0f)).AddComponent<MeshCollider>().SetMesh(QuadVertices, QuadTriangles);
             PhysicsScene.Body("Box", new Vector3(1f, 5f, 1f)).SceneObject.AddComponent<ContactLog>();
-        });
+        }, PhysicsScene.OneStepAFrame);
 
         host.StepSeconds(3f);
 
@@ -69,7 +69,7 @@ public class MeshColliderTests
     [Fact]
     public void A_mesh_collider_on_a_rigid_body_acts_as_its_hull()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.Ground();
             var part = Piece("Part", new Vector3(0f, 3f, 0f));
@@ -78,7 +78,7 @@ public class MeshColliderTests
             for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
             part.AddComponent<MeshCollider>().SetMesh(v, new[] { 0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7 });
             part.AddComponent<RigidBody>();
-        });
+        }, PhysicsScene.OneStepAFrame);
 
         host.StepSeconds(3f);
 
@@ -91,7 +91,7 @@ public class MeshColliderTests
     [InlineData(new[] { 0, 1, -1 }, "index -1 is out of range")]
     public void A_bad_mesh_is_refused_with_a_message_and_the_old_one_stays(int[] triangles, string message)
     {
-        using var host = PhysicsScene.Start(() => Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().SetMesh(QuadVertices, QuadTriangles));
+        using var host = HeadlessHost.StartScene(() => Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().SetMesh(QuadVertices, QuadTriangles), PhysicsScene.OneStepAFrame);
         var mesh = PhysicsScene.Find<MeshCollider>("Road");
 
         var ex = Assert.Throws<ArgumentException>(() => mesh.SetMesh(QuadVertices, triangles));
@@ -105,8 +105,8 @@ public class MeshColliderTests
     [Fact]
     public void Degenerate_triangles_are_left_out()
     {
-        using var host = PhysicsScene.Start(() =>
-            Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().SetMesh(QuadVertices, new[] { 0, 1, 2, 0, 0, 3 }));
+        using var host = HeadlessHost.StartScene(() =>
+            Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().SetMesh(QuadVertices, new[] { 0, 1, 2, 0, 0, 3 }), PhysicsScene.OneStepAFrame);
         host.Frame();
 
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-1f, 5f, 1f), -Vector3.UnitY, out _));
@@ -119,7 +119,7 @@ public class MeshColliderTests
         var mesh = new Mesh("road") { Vertices = QuadVertices };
         mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
         mesh.SetTriangles(new[] { 0, 2, 3 }, 1);
-        using var host = PhysicsScene.Start(() => Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().Mesh = mesh);
+        using var host = HeadlessHost.StartScene(() => Piece("Road", Vector3.Zero).AddComponent<MeshCollider>().Mesh = mesh, PhysicsScene.OneStepAFrame);
         host.Frame();
         var collider = PhysicsScene.Find<MeshCollider>("Road");
 
@@ -142,12 +142,12 @@ public class MeshColliderTests
     [Fact]
     public void A_collider_reports_its_world_bounds()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var o = PhysicsScene.StaticBox("Box", new Vector3(10f, 0f, 0f), new Vector3(2f, 1f, 4f));
             o.Transform.LocalScale = new Vector3(1f, 2f, 1f);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        });
+        }, PhysicsScene.OneStepAFrame);
         host.Frame();
 
         var b = PhysicsScene.Find<BoxCollider>("Box").Bounds;

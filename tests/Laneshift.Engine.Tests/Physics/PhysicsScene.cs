@@ -5,21 +5,11 @@ using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.Tests.Physics;
 
-/// <summary>A headless host whose scene 0 is built by the test, with helpers for boxes, ground and probes.</summary>
+/// <summary>What the physics tests build their scenes from (boxes, ground, probes) and run them with.</summary>
 internal static class PhysicsScene
 {
-    /// <summary>Starts a host; the default frame time of 0.02 s runs exactly one physics step per frame.</summary>
-    public static GameHost Start(Action build, float frameTime = 0.02f)
-    {
-        var host = GameHost.CreateHeadless(new HostOptions
-        {
-            Seed = 1,
-            FrameTime = frameTime,
-            Content = h => h.Scenes.Register(0, "physics test", _ => build()),
-        });
-        host.Start(0);
-        return host;
-    }
+    /// <summary>A frame time of 0.02 s: exactly one physics step per frame.</summary>
+    public static readonly HostOptions OneStepAFrame = new() { FrameTime = 0.02f };
 
     /// <summary>A static box collider.</summary>
     public static SceneObject StaticBox(string name, Vector3 position, Vector3 size, int layer = 0)

@@ -5,6 +5,7 @@ using Laneshift.Engine.Scene;
 
 namespace Laneshift.Engine.Tests.Physics;
 
+[Collection(SharedResources.PhysicsLibrary)]
 public class PoolAllocationTests
 {
     private sealed class ContactCount : Component
@@ -46,12 +47,12 @@ public class PoolAllocationTests
     [Fact]
     public void Switching_a_pooled_body_off_and_on_allocates_nothing_once_warm()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.StaticBox("Road", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 400f));
             PooledCar("Car", new Vector3(0f, 0.5f, 0f));
             PooledCar("Other", new Vector3(6f, 0.5f, 0f));
-        });
+        }, PhysicsScene.OneStepAFrame);
         host.StepFrames(10);
         var car = SceneObject.Find("Car")!;
         var count = car.GetComponent<ContactCount>()!;
@@ -71,7 +72,7 @@ public class PoolAllocationTests
     [Fact]
     public void Switching_a_pooled_static_piece_off_and_on_allocates_nothing_once_warm_and_it_is_hit_where_it_came_back()
     {
-        using var host = PhysicsScene.Start(() => PhysicsScene.StaticBox("Piece", new Vector3(0f, -0.5f, 0f), new Vector3(12f, 1f, 25f)));
+        using var host = HeadlessHost.StartScene(() => PhysicsScene.StaticBox("Piece", new Vector3(0f, -0.5f, 0f), new Vector3(12f, 1f, 25f)), PhysicsScene.OneStepAFrame);
         host.StepFrames(3);
         var piece = SceneObject.Find("Piece")!;
         for (int i = 0; i < 20; i++) Toggle(host, piece, new Vector3(0f, -0.5f, i % 2 * 250f));

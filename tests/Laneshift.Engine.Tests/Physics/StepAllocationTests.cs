@@ -19,7 +19,7 @@ public class StepAllocationTests
     [Fact]
     public void Physics_steps_allocate_nothing_once_the_scene_runs()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             PhysicsScene.StaticBox("Road", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 400f));
             for (int i = 0; i < 10; i++)
@@ -34,7 +34,7 @@ public class StepAllocationTests
             }
             for (int i = 0; i < 5; i++)
                 PhysicsScene.Body("Crate" + i, new Vector3(10f, 0.5f + i * 1.01f, 0f)).SceneObject.AddComponent<ContactLog>();
-        }, frameTime: 1f / 60f);
+        });
         host.StepFrames(300);
 
         Assert.Equal(0, Allocations.Steady(host.Frame, iterations: 300, rounds: 3));

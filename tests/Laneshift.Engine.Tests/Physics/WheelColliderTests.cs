@@ -12,7 +12,7 @@ public class WheelColliderTests
 
     // A 1000-mass car: a 2 × 0.6 × 4 body 0.3 above its origin, four wheels mounted at
     // (±0.9, 0.3, ±1.4), dropped onto the ground.
-    private static GameHost StartCar() => PhysicsScene.Start(() =>
+    private static GameHost StartCar() => HeadlessHost.StartScene(() =>
     {
         PhysicsScene.Ground();
         var car = new SceneObject("Car");
@@ -30,7 +30,7 @@ public class WheelColliderTests
             wheel.Radius = Radius;
             wheel.SuspensionDistance = 0.3f;
         }
-    });
+    }, PhysicsScene.OneStepAFrame);
 
     private static WheelCollider[] Wheels() => SceneObject.Find("Car")!.GetComponentsInChildren<WheelCollider>();
 
@@ -103,14 +103,14 @@ public class WheelColliderTests
     [Fact]
     public void A_wheel_in_the_air_is_not_grounded_and_hangs_at_full_travel()
     {
-        using var host = PhysicsScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var car = new SceneObject("Car");
             car.Transform.Position = new Vector3(0f, 20f, 0f);
             car.AddComponent<RigidBody>().UseGravity = false;
             car.AddComponent<BoxCollider>();
             new SceneObject("W", car.Transform).AddComponent<WheelCollider>();
-        });
+        }, PhysicsScene.OneStepAFrame);
         host.StepFrames(3);
         var wheel = PhysicsScene.Find<WheelCollider>("W");
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneshift.Engine.Core;
+using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Rendering;
 using Laneshift.Engine.Scene;
 
@@ -17,12 +18,12 @@ public class CameraTests
     public void Main_is_the_first_enabled_tagged_camera_else_the_first_camera()
     {
         Camera plain = null!, tagged = null!, second = null!;
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             plain = MakeCamera("plain");
             tagged = MakeCamera("tagged", Camera.MainCameraTag);
             second = MakeCamera("second", Camera.MainCameraTag);
-        });
+        }, frames: 1);
         Assert.Same(tagged, Camera.Main);
         tagged.Enabled = false;
         Assert.Same(second, Camera.Main);
@@ -41,7 +42,7 @@ public class CameraTests
     public void WorldToScreenPoint_puts_x_right_and_y_up(float x, float y, int sideX, int sideY)
     {
         Camera cam = null!;
-        using var host = TestScene.Start(_ => cam = MakeCamera("cam", Camera.MainCameraTag));
+        using var host = HeadlessHost.StartScene(_ => cam = MakeCamera("cam", Camera.MainCameraTag), frames: 1);
         var p = cam.WorldToScreenPoint(new Vector3(x, y, 10f));
         Assert.Equal(sideX, Side(p.X - 640f));
         Assert.Equal(sideY, Side(p.Y - 360f));
@@ -60,7 +61,7 @@ public class CameraTests
     public void A_window_of_any_shape_shows_at_least_as_much_across_as_a_wide_one(int width, int height)
     {
         Camera cam = null!;
-        using var host = TestScene.Start(_ => cam = MakeCamera("cam", Camera.MainCameraTag), width, height);
+        using var host = HeadlessHost.StartScene(_ => cam = MakeCamera("cam", Camera.MainCameraTag), new HostOptions { ScreenWidth = width, ScreenHeight = height }, frames: 1);
         cam.FieldOfView = 40f;
         float aspect = width / (float)height;
         // A point on the right edge of a 16:9 picture of this field of view, 10 in front.
@@ -83,13 +84,13 @@ public class CameraTests
     public void ScreenPointToRay_goes_back_through_the_same_world_point()
     {
         Camera cam = null!;
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             cam = MakeCamera("cam");
             cam.Transform.Position = new Vector3(1, 6, -8);
             cam.Transform.EulerAngles = new Vector3(20, 15, 0);
             cam.FieldOfView = 50f;
-        });
+        }, frames: 1);
         var world = new Vector3(4, 0.5f, 20);
         var screen = cam.WorldToScreenPoint(world);
         Ray ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
@@ -113,18 +114,18 @@ public class CameraTests
     public void IsVisible_tests_boxes_against_the_view_volume(float x, float y, float z, bool expected)
     {
         Camera cam = null!;
-        using var host = TestScene.Start(_ => cam = MakeCamera("cam"));
+        using var host = HeadlessHost.StartScene(_ => cam = MakeCamera("cam"), frames: 1);
         Assert.Equal(expected, cam.IsVisible(new Bounds(new Vector3(x, y, z), new Vector3(2f))));
     }
 
     [Fact]
     public void RenderSettings_start_each_scene_from_the_defaults()
     {
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             RenderSettings.FogEnabled = true;
             RenderSettings.FogColor = new Vector4(1, 0, 0, 1);
-        });
+        }, frames: 1);
         Assert.True(RenderSettings.FogEnabled);
         Assert.Equal(0.5f, RenderSettings.FogAmount(175f), 4);
         host.LoadScene(0);

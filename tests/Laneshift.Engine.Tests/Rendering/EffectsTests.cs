@@ -11,7 +11,7 @@ public class EffectsTests
     public void ParticleBurst_plays_when_enabled_dies_after_its_lifetime_and_waits_while_paused()
     {
         ParticleBurst burst = null!;
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             var o = new SceneObject("explosion");
             o.Transform.Position = new Vector3(0, 1, 30);
@@ -19,7 +19,7 @@ public class EffectsTests
             burst.Count = 20;
             burst.Lifetime = 0.5f;
             o.SetActive(false);
-        });
+        }, frames: 1);
         Assert.False(burst.IsPlaying);
 
         burst.SceneObject.SetActive(true);
@@ -54,7 +54,7 @@ public class EffectsTests
     public void Decal_lies_just_above_the_surface_it_points_at()
     {
         DecalProjector decal = null!;
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             var car = new SceneObject("car");
             car.Transform.Position = new Vector3(2, 0, 10);
@@ -67,7 +67,7 @@ public class EffectsTests
             projector.Transform.Rotation = Laneshift.Engine.Core.MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ); // looks down, picture top towards +z
             decal = projector.AddComponent<DecalProjector>();
             decal.Size = new Vector3(1f, 0.5f, 1f);
-        });
+        }, frames: 1);
 
         Assert.True(decal.TryFindSurface(out var point, out var normal));
         Assert.Equal(1f, point.Y, 4);

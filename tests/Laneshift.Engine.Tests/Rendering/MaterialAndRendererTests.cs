@@ -40,13 +40,13 @@ public class MaterialAndRendererTests
         var body = new Material("body");
         var lights = new Material("lights");
         MeshRenderer a = null!, b = null!;
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             a = new SceneObject("car a").AddComponent<MeshRenderer>();
             b = new SceneObject("car b").AddComponent<MeshRenderer>();
             a.SharedMaterials = new[] { body, lights };
             b.SharedMaterials = new[] { body, lights };
-        });
+        }, frames: 1);
 
         Assert.False(a.HasOwnMaterials);
         var own = a.Materials;
@@ -68,14 +68,14 @@ public class MaterialAndRendererTests
     public void RendererBounds_follow_the_object_in_world_space()
     {
         MeshRenderer r = null!;
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             var o = new SceneObject("crate");
             o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(2, 2, 2));
             r = o.AddComponent<MeshRenderer>();
             o.Transform.Position = new Vector3(5, 1, 20);
             o.Transform.LocalScale = new Vector3(1, 3, 1);
-        });
+        }, frames: 1);
         Assert.Equal(new Vector3(5, 1, 20), r.Bounds.Center);
         Assert.Equal(new Vector3(1, 3, 1), r.Bounds.Extents);
     }
@@ -113,12 +113,12 @@ public class RendererRegistryTests
     {
         MeshRenderer r = null!;
         var box = MeshBuilder.Cube();
-        using var host = TestScene.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             var o = new SceneObject("late filter");
             r = o.AddComponent<MeshRenderer>();
             o.AddComponent<MeshFilter>().Mesh = box;
-        });
+        }, frames: 1);
         Assert.Same(box, r.Mesh);
         Assert.Same(r, Assert.Single(RenderRegistry.Renderers));
 

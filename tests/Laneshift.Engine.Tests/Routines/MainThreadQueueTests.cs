@@ -5,7 +5,7 @@ public class MainThreadQueueTests
     [Fact]
     public void WorkFromOtherThreads_runs_on_the_main_loop_in_order_raised()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         int mainThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Value, int Thread)>();
 
@@ -29,7 +29,7 @@ public class MainThreadQueueTests
     [Fact]
     public void AwaitInsideAFrame_resumes_on_the_main_loop()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         int mainThread = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -9,7 +9,7 @@ public class LifecycleTests
     public void LoadedScene_creates_and_enables_every_object_before_any_first_frame()
     {
         var journal = new List<string>();
-        using var host = TestHost.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             for (int i = 0; i < 3; i++)
             {
@@ -34,7 +34,7 @@ public class LifecycleTests
     public void Instantiate_creates_and_enables_at_once_first_frame_before_next_per_frame_work()
     {
         var journal = new List<string>();
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         var template = new Template("t", () =>
         {
             var o = new SceneObject("copy");
@@ -56,7 +56,7 @@ public class LifecycleTests
     [Fact]
     public void Template_fields_set_by_builder_are_seen_in_created()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         string? seen = null;
         var template = new Template("t", () =>
         {
@@ -80,7 +80,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         SceneObject? victim = null;
-        using var host = TestHost.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             victim = new SceneObject("victim");
             var r = victim.AddComponent<Recorder>();
@@ -105,7 +105,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_with_delay_waits_scaled_seconds()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         host.Frame();
         var o = new SceneObject("timed");
         SceneObject.Destroy(o, 0.5f);
@@ -120,7 +120,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         SceneObject? parent = null;
-        using var host = TestHost.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             parent = new SceneObject("parent");
             var child = new SceneObject("child", parent.Transform);
@@ -149,7 +149,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         SceneObject? o = null;
-        using var host = TestHost.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             o = new SceneObject("sleeper");
             o.SetActive(false);
@@ -171,7 +171,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         Recorder? r = null;
-        using var host = TestHost.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             r = new SceneObject("o").AddComponent<Recorder>();
             r.Journal = journal;
@@ -190,7 +190,7 @@ public class LifecycleTests
     public void ExceptionInComponent_is_logged_and_others_still_run()
     {
         int ran = 0;
-        using var host = TestHost.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             new SceneObject("bad").AddComponent<Throwing>();
             new SceneObject("good").AddComponent(new Counting(() => ran++));
@@ -216,7 +216,7 @@ public class LifecycleTests
     [Fact]
     public void Lookups_by_type_tag_and_name_skip_inactive_unless_asked()
     {
-        using var host = TestHost.Start(_ =>
+        using var host = HeadlessHost.StartScene(_ =>
         {
             var a = new SceneObject("a") { Tag = "Player" };
             a.AddComponent<Recorder>();

@@ -12,7 +12,7 @@ public class TransformTests
     [Fact]
     public void Axes_yaw_right_turns_forward_towards_plus_x()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         var t = new SceneObject().Transform;
         Near(Vector3.UnitZ, t.Forward);
         t.EulerAngles = new Vector3(0, 90, 0);
@@ -37,7 +37,7 @@ public class TransformTests
     [Fact]
     public void Parenting_keeps_world_pose_or_local_values()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         var parent = new SceneObject("p").Transform;
         parent.Position = new Vector3(10, 0, 0);
         parent.EulerAngles = new Vector3(0, 90, 0);
@@ -63,7 +63,7 @@ public class TransformTests
     [Fact]
     public void LookAt_points_forward_at_target_with_up_near_hint()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         var t = new SceneObject().Transform;
         t.Position = new Vector3(0, 5, -10);
         t.LookAt(new Vector3(0, 0, 0), Vector3.UnitY);
@@ -74,7 +74,7 @@ public class TransformTests
     [Fact]
     public void Rotate_self_and_world_axes_differ()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         var a = new SceneObject().Transform;
         var b = new SceneObject().Transform;
         a.EulerAngles = b.EulerAngles = new Vector3(0, 0, 90);
@@ -87,7 +87,7 @@ public class TransformTests
     [Fact]
     public void Forward_can_be_set()
     {
-        using var host = TestHost.Empty();
+        using var host = HeadlessHost.StartScene(_ => { });
         var t = new SceneObject().Transform;
         t.Forward = new Vector3(1, 0, 1);
         Near(Vector3.Normalize(new Vector3(1, 0, 1)), t.Forward);

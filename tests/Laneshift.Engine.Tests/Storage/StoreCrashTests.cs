@@ -5,6 +5,7 @@ using Laneshift.Engine.Storage;
 
 namespace Laneshift.Engine.Tests.Storage;
 
+[Collection(SharedResources.ChildProcesses)]
 public sealed class StoreCrashTests : IDisposable
 {
     private readonly StoreFolder _folder = new();

@@ -45,7 +45,7 @@ public class TimeScaleTests
     public void FixedSteps_run_at_fifty_hertz_under_sixty_hertz_frames()
     {
         Stepper? s = null;
-        using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
+        using var host = HeadlessHost.StartScene(_ => s = new SceneObject().AddComponent<Stepper>());
         host.Frame();                       // first frame
         int before = s!.FixedSteps;
         host.StepFrames(60);                // one second
@@ -56,7 +56,7 @@ public class TimeScaleTests
     public void TimeScaleZero_stops_fixed_steps_and_scaled_routines_while_sequences_and_unscaled_time_go_on()
     {
         Stepper? s = null;
-        using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
+        using var host = HeadlessHost.StartScene(_ => s = new SceneObject().AddComponent<Stepper>());
         host.Frame();
         s!.StartRoutine(s.WaitThenFinish(0.5f));
         GameTime.Scale = 0f;
@@ -82,7 +82,7 @@ public class TimeScaleTests
     public void ScaledWait_ends_after_its_seconds()
     {
         Stepper? s = null;
-        using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
+        using var host = HeadlessHost.StartScene(_ => s = new SceneObject().AddComponent<Stepper>());
         host.Frame();
         s!.StartRoutine(s.WaitThenFinish(0.5f));
         host.StepSeconds(0.45f);
@@ -95,7 +95,7 @@ public class TimeScaleTests
     public void Routines_stop_with_their_component_and_when_the_object_is_deactivated()
     {
         Stepper? s = null;
-        using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
+        using var host = HeadlessHost.StartScene(_ => s = new SceneObject().AddComponent<Stepper>());
         host.Frame();
         s!.StartRoutine(s.TickEveryFrame());
         host.StepFrames(3);
@@ -118,7 +118,7 @@ public class TimeScaleTests
     public void Sequence_is_dropped_when_its_component_is_destroyed()
     {
         Stepper? s = null;
-        using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
+        using var host = HeadlessHost.StartScene(_ => s = new SceneObject().AddComponent<Stepper>());
         host.Frame();
         host.Invoke(s!.Sequence);
         host.AdvanceRealTime(100);
@@ -136,7 +136,7 @@ public class TimeScaleTests
     public void RealDelay_waits_real_milliseconds_not_frames()
     {
         Stepper? s = null;
-        using var host = TestHost.Start(_ => s = new SceneObject().AddComponent<Stepper>());
+        using var host = HeadlessHost.StartScene(_ => s = new SceneObject().AddComponent<Stepper>());
         host.Frame();
         host.Invoke(s!.Sequence);
         host.StepFrames(5);                 // ~83 ms

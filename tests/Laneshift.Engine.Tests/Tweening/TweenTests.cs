@@ -14,14 +14,7 @@ public class TweenTests
     private static GameHost Host(out SceneObject obj)
     {
         SceneObject made = null!;
-        var host = GameHost.CreateHeadless(new HostOptions
-        {
-            Seed = 1,
-            FrameTime = 0.02f,
-            Content = h => h.Scenes.Register(0, "tweens", _ => made = new SceneObject("target")),
-        });
-        host.Start(0);
-        host.Frame();
+        var host = HeadlessHost.StartScene(_ => made = new SceneObject("target"), new HostOptions { FrameTime = 0.02f }, frames: 1);
         obj = made;
         return host;
     }

@@ -21,7 +21,7 @@ public class LayoutAuditTests
     [InlineData(Case.CanvasOverAnotherCanvas, "Counter (860, 490, 200 x 100) lies over Strip")]
     public void A_screen_holds_unless_something_hides_overhangs_or_overflows(Case layout, string? fault)
     {
-        using var host = UiScene.Start(() => Build(layout));
+        using var host = HeadlessHost.StartScene(() => Build(layout), UiScene.FullHd, frames: 1);
         var faults = Laneshift.Engine.Testing.LayoutAudit.Faults(host);
         if (fault is null) Assert.Empty(faults);
         else Assert.True(faults.Exists(f => f.StartsWith(fault, StringComparison.Ordinal)), string.Join("\n", faults));

@@ -17,7 +17,7 @@ public class LayoutTests
         float sx, float sy, float sw, float sh)
     {
         UiRect rect = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             rect = new Laneshift.Engine.Scene.SceneObject("r", canvas.Transform).AddComponent<UiRect>();
@@ -25,7 +25,7 @@ public class LayoutTests
             rect.Pivot = new Vector2(px, py);
             rect.SizeDelta = new Vector2(w, h);
             rect.AnchoredPosition = new Vector2(x, y);
-        }, 1280, 720);
+        }, new HostOptions { ScreenWidth = 1280, ScreenHeight = 720 }, frames: 1);
 
         var s = rect.ScreenRect;
         Assert.Equal(sx, s.X, 0.01f);
@@ -43,12 +43,12 @@ public class LayoutTests
     public void Scale_factor_matches_width_and_height_on_a_log_scale(int w, int h, float match, float expected)
     {
         Canvas canvas = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             canvas = UiScene.Canvas();
             canvas.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
             canvas.MatchWidthOrHeight = match;
-        }, w, h);
+        }, new HostOptions { ScreenWidth = w, ScreenHeight = h }, frames: 1);
 
         Assert.Equal(expected, canvas.ScaleFactor, 0.0001f);
         Assert.Equal(w / expected, canvas.Size.X, 0.01f);
@@ -63,7 +63,7 @@ public class LayoutTests
     public void By_default_the_whole_reference_rectangle_fits_the_window(int w, int h, float scale, float width, float height)
     {
         Canvas canvas = null!;
-        using var host = UiScene.Start(() => canvas = UiScene.Canvas(), w, h);
+        using var host = HeadlessHost.StartScene(() => canvas = UiScene.Canvas(), new HostOptions { ScreenWidth = w, ScreenHeight = h }, frames: 1);
 
         Assert.Equal(scale, canvas.ScaleFactor, 0.0001f);
         Assert.Equal(width, canvas.Size.X, 0.1f);
@@ -74,7 +74,7 @@ public class LayoutTests
     public void Stretched_parent_keeps_child_anchored_to_its_corner_when_the_window_resizes()
     {
         UiRect panel = null!, corner = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             panel = new Laneshift.Engine.Scene.SceneObject("panel", canvas.Transform).AddComponent<UiRect>();
@@ -83,7 +83,7 @@ public class LayoutTests
             corner.SetAnchor(new Vector2(1, 1));
             corner.Pivot = new Vector2(1, 1);
             corner.AnchoredPosition = new Vector2(-20, -20);
-        });
+        }, UiScene.FullHd, frames: 1);
         Assert.Equal(new ScreenRect(1800, 20, 100, 100), corner.ScreenRect);
 
         var platform = (HeadlessPlatform)host.Platform;
@@ -102,13 +102,13 @@ public class LayoutTests
     public void Anchored_position_and_transform_move_the_same_element()
     {
         UiRect rect = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             rect = UiScene.Rect("r", canvas.Transform, new Vector2(100, 100), Vector2.Zero);
             rect.SetAnchor(new Vector2(0, 0));
             rect.AnchoredPosition = new Vector2(60, 50);
-        });
+        }, UiScene.FullHd, frames: 1);
 
         // Bottom-left anchor of a 1920 x 1080 canvas centred on its origin.
         Assert.Equal(new Vector3(-960 + 60, -540 + 50, 0), rect.Transform.LocalPosition);
@@ -121,7 +121,7 @@ public class LayoutTests
     public void Size_follows_anchor_box_plus_size_delta_and_transform_scale()
     {
         UiRect parent = null!, child = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             parent = UiScene.Rect("p", canvas.Transform, new Vector2(800, 400), Vector2.Zero);
@@ -130,7 +130,7 @@ public class LayoutTests
             child.AnchorMax = new Vector2(0.5f, 1);
             child.SizeDelta = new Vector2(-20, -40);
             child.AnchoredPosition = Vector2.Zero;
-        });
+        }, UiScene.FullHd, frames: 1);
 
         Assert.Equal(new Vector2(380, 360), child.Size);
         Assert.Equal(new ScreenRect(560 + 10, 340 + 20, 380, 360), child.ScreenRect);

@@ -19,7 +19,7 @@ public class OnePressTests
         public SceneObject Popup = null!;
         public UiButton Open = null!, Ok = null!;
 
-        public GameHost Start() => UiScene.Start(() =>
+        public GameHost Start() => HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             Open = UiScene.Button("open", canvas.Transform, Size, Vector2.Zero, Clicks);
@@ -33,7 +33,7 @@ public class OnePressTests
             Open.OnClick.AddListener(() => Popup.SetActive(true));
             Ok.OnClick.AddListener(() => Popup.SetActive(false));
             Popup.SetActive(false);
-        });
+        }, UiScene.FullHd, frames: 1);
     }
 
     private static void DoubleClick(GameHost host, Vector2 at)
@@ -184,7 +184,7 @@ public class OnePressTests
         UiButton hidden = null!, shown = null!;
         UiGroup fade = null!;
         SceneObject cover = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             var holder = UiScene.Rect("holder", canvas.Transform, new Vector2(1920, 1080), Vector2.Zero);
@@ -197,7 +197,7 @@ public class OnePressTests
             if (how == Hidden.FadingIn) fade.Alpha = 0.5f;
             var keys = canvas.SceneObject.AddComponent<UiFocusScope>();
             keys.DefaultButton = hidden;
-        });
+        }, UiScene.FullHd, frames: 1);
         var ui = UiEventSystem.Current!;
         Assert.Same(shown, ui.FocusedButton);
         for (int i = 0; i < 3; i++)
@@ -225,14 +225,14 @@ public class OnePressTests
     {
         var clicks = new List<string>();
         UiGroup fade = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             var holder = UiScene.Rect("holder", canvas.Transform, new Vector2(1920, 1080), Vector2.Zero);
             fade = holder.SceneObject.AddComponent<UiGroup>();
             fade.Alpha = 0.5f;
             UiScene.Button("button", holder.Transform, Size, Vector2.Zero, clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
         host.Input!.Click(Centre.X, Centre.Y);
         host.StepFrames(2);
         Assert.Empty(clicks);
@@ -248,7 +248,7 @@ public class OnePressTests
         var clicks = new List<string>();
         UiButton focused = null!, neighbour = null!;
         SceneObject panel = null!, card = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var low = UiScene.Canvas("Low");
             focused = UiScene.Button("focused", low.Transform, Size, Vector2.Zero, clicks);
@@ -259,7 +259,7 @@ public class OnePressTests
             var high = UiScene.Canvas("High", sortOrder: 10);
             // Over the button's top edge, clear of its centre (a button hidden at its centre would lose the focus).
             card = UiScene.Image("card", high.Transform, new Vector2(300, 100), new Vector2(0, 120)).SceneObject;
-        });
+        }, UiScene.FullHd, frames: 1);
         var ui = UiEventSystem.Current!;
         Assert.Same(focused, ui.FocusedButton);
         var r = focused.Rect.ScreenRect;

@@ -12,7 +12,7 @@ public class PointerTests
     public void Click_goes_to_the_topmost_button_later_sibling_and_higher_canvas_first()
     {
         var clicks = new List<string>();
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var low = UiScene.Canvas("Low", sortOrder: 5);
             UiScene.Button("under", low.Transform, Size, Vector2.Zero, clicks);
@@ -20,7 +20,7 @@ public class PointerTests
             // A canvas made first but with a lower sort order draws below.
             var lowest = UiScene.Canvas("Lowest", sortOrder: -1);
             UiScene.Button("bottom", lowest.Transform, Size, Vector2.Zero, clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
 
         var results = new List<UiElement>();
         UiEventSystem.Current!.RaycastAll(new Vector2(960, 540), results);
@@ -38,13 +38,13 @@ public class PointerTests
     {
         var clicks = new List<string>();
         UiImage panel = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             var button = UiScene.Button("button", canvas.Transform, Size, Vector2.Zero, clicks);
             var icon = UiScene.Image("icon", button.Transform, new Vector2(50, 50), Vector2.Zero);
             panel = UiScene.Image("panel", canvas.Transform, Size, new Vector2(0, 150));
-        });
+        }, UiScene.FullHd, frames: 1);
 
         host.Input!.Click(960, 540); // the icon, a child of the button
         host.StepFrames(2);
@@ -63,12 +63,12 @@ public class PointerTests
     {
         var clicks = new List<string>();
         UiButton a = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             a = UiScene.Button("a", canvas.Transform, Size, new Vector2(-300, 0), clicks);
             UiScene.Button("b", canvas.Transform, Size, new Vector2(300, 0), clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
 
         host.Input!.MoveMouse(660, 540);
         host.Input.MouseDown();
@@ -93,10 +93,10 @@ public class PointerTests
     {
         var clicks = new List<string>();
         UiButton button = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
 
         button.Interactable = false;
         Assert.Equal(button.DisabledTint, button.TargetGraphic!.Tint);
@@ -125,14 +125,14 @@ public class PointerTests
         var clicks = new List<string>();
         UiButton top = null!;
         SceneObject holder = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             UiScene.Button("below", canvas.Transform, Size, Vector2.Zero, clicks);
             holder = new SceneObject("holder", canvas.Transform);
             holder.AddComponent<UiRect>().Stretch();
             top = UiScene.Button("top", holder.Transform, Size, Vector2.Zero, clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
 
         switch (how)
         {
@@ -159,7 +159,7 @@ public class PointerTests
         var clicks = new List<string>();
         UiButton button = null!;
         UiGroup outer = null!, inner = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             var a = new SceneObject("a", canvas.Transform);
@@ -169,7 +169,7 @@ public class PointerTests
             b.AddComponent<UiRect>().Stretch();
             inner = b.AddComponent<UiGroup>();
             button = UiScene.Button("button", b.Transform, Size, Vector2.Zero, clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
         outer.Alpha = 0.5f;
         inner.Alpha = 0.5f;
         inner.Interactable = false;
@@ -187,12 +187,12 @@ public class PointerTests
     {
         var clicks = new List<string>();
         UiButton left = null!, right = null!;
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             left = UiScene.Button("left", canvas.Transform, Size, new Vector2(-300, 0), clicks);
             right = UiScene.Button("right", canvas.Transform, Size, new Vector2(300, 0), clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
 
         int a = host.Input!.TouchBegin(660, 540);
         int b = host.Input.TouchBegin(1260, 540);
@@ -214,7 +214,7 @@ public class PointerTests
     [Fact]
     public void Pointer_over_ui_tracks_the_mouse_and_the_first_touch()
     {
-        using var host = UiScene.Start(() => UiScene.Image("i", UiScene.Canvas().Transform, Size, Vector2.Zero));
+        using var host = HeadlessHost.StartScene(() => UiScene.Image("i", UiScene.Canvas().Transform, Size, Vector2.Zero), UiScene.FullHd, frames: 1);
         var ui = UiEventSystem.Current!;
 
         host.Input!.MoveMouse(10, 10);
@@ -233,7 +233,7 @@ public class PointerTests
     {
         var clicks = new List<string>();
         UiButton button = null!;
-        using var host = UiScene.Start(() => button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks));
+        using var host = HeadlessHost.StartScene(() => button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks), UiScene.FullHd, frames: 1);
         var ui = UiEventSystem.Current!;
         button.SceneObject.SetActive(false);
         host.Input!.MoveMouse(960, 540);
@@ -258,7 +258,7 @@ public class PointerTests
     {
         var clicks = new List<string>();
         UiButton button = null!;
-        using var host = UiScene.Start(() => button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks));
+        using var host = HeadlessHost.StartScene(() => button = UiScene.Button("b", UiScene.Canvas().Transform, Size, Vector2.Zero, clicks), UiScene.FullHd, frames: 1);
         button.OnClick.AddListener(() => clicks.Add("second"));
         button.OnClick.AddListener(() => button.OnClick.RemoveAllListeners());
 
@@ -272,7 +272,7 @@ public class PointerTests
     public void Steady_frames_of_hit_tests_and_layer_walks_allocate_nothing()
     {
         var clicks = new List<string>();
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             for (int i = 0; i < 20; i++)
@@ -281,7 +281,7 @@ public class PointerTests
                 var label = new SceneObject("label", b.Transform).AddComponent<Label>();
                 label.Text = "<b>Go</b> <color=#ff0000>now</color>";
             }
-        });
+        }, UiScene.FullHd, frames: 1);
         var ui = UiEventSystem.Current!;
         var results = new List<UiElement>(64);
         for (int i = 0; i < 3; i++) { ui.RebuildDrawList(); ui.RaycastAll(new Vector2(960, 540), results); _ = ((Label)ui.DrawList[1]).Runs; }
@@ -299,12 +299,12 @@ public class PointerTests
     public void A_click_whose_press_and_release_fall_in_one_frame_clicks_and_one_after_a_held_press_clicks_both()
     {
         var clicks = new List<string>();
-        using var host = UiScene.Start(() =>
+        using var host = HeadlessHost.StartScene(() =>
         {
             var canvas = UiScene.Canvas();
             UiScene.Button("a", canvas.Transform, Size, new Vector2(-300, 0), clicks);
             UiScene.Button("b", canvas.Transform, Size, new Vector2(300, 0), clicks);
-        });
+        }, UiScene.FullHd, frames: 1);
 
         host.Input!.ClickWithinFrame(660, 540);
         host.Frame();

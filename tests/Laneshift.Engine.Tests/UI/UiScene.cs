@@ -5,22 +5,11 @@ using Laneshift.Engine.UI;
 
 namespace Laneshift.Engine.Tests.UI;
 
-/// <summary>A headless host whose scene 0 is built by the test, with helpers to make canvases and elements.</summary>
+/// <summary>What the screen-layer tests build their scenes from (canvases and elements) and run them with.</summary>
 internal static class UiScene
 {
-    public static GameHost Start(Action build, int width = 1920, int height = 1080)
-    {
-        var host = GameHost.CreateHeadless(new HostOptions
-        {
-            Seed = 1,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Content = h => h.Scenes.Register(0, "ui test", _ => build()),
-        });
-        host.Start(0);
-        host.Frame();
-        return host;
-    }
+    /// <summary>A 1920 × 1080 screen.</summary>
+    public static readonly HostOptions FullHd = new() { ScreenWidth = 1920, ScreenHeight = 1080 };
 
     public static Canvas Canvas(string name = "Canvas", int sortOrder = 0)
     {

@@ -8,7 +8,7 @@ namespace Laneshift.Game.Tests.Driving;
 
 public class CarinputControllerTests : IDisposable
 {
-    private readonly InputHost _host = new();
+    private readonly HeadlessHost _host = new(frames: 1);
     private readonly List<Call> _calls = new();
 
     public void Dispose() => _host.Dispose();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Laneshift.Engine.Physics;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
@@ -15,12 +14,7 @@ namespace Laneshift.Game.Tests.Driving;
 /// <summary>Twenty restarts from the game-over popup leave one listener of every static event and delegate behind.</summary>
 public sealed class RestartLeakTests
 {
-    private static int Listeners(Type owner, string field)
-    {
-        var f = owner.GetField(field, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
-                ?? throw new InvalidOperationException($"{owner.Name} has no static {field}");
-        return (f.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
-    }
+    private static int Listeners(Delegate? list) => list?.GetInvocationList().Length ?? 0;
 
     private static TraficCar ParkedTrafficCar(GameFixture run, Vector3 at)
     {
@@ -43,17 +37,20 @@ public sealed class RestartLeakTests
         run.Host.StepSeconds(3.5f); // the reveal, so the buttons stand where a player clicks
     }
 
-    private static readonly (Type Owner, string Field)[] StaticListenerLists =
+    /// <summary>The listeners of every static event and delegate list, as the running host holds them.</summary>
+    private static int[] CountListeners()
     {
-        (typeof(TraficController), nameof(TraficController.checkTrafficDelegate)),
-        (typeof(CarController), nameof(CarController.dipperLightchange)),
-        (typeof(CarController), nameof(CarController.onSetColorMaterial)),
-        (typeof(CarController), nameof(CarController.onSetWheelTexture)),
-        (typeof(TraficCarSpawner), nameof(TraficCarSpawner.OnCarController)),
-        (typeof(TraficCarSpawner), nameof(TraficCarSpawner.OnCarSpawned)),
-    };
-
-    private static int[] CountListeners() => StaticListenerLists.Select(l => Listeners(l.Owner, l.Field)).ToArray();
+        var state = GameState.Current;
+        return new[]
+        {
+            Listeners(state.checkTrafficDelegate),
+            Listeners(state.dipperLightchange),
+            Listeners(state.onSetColorMaterial),
+            Listeners(state.onSetWheelTexture),
+            Listeners(state.carControllerSpawned),
+            Listeners(state.carSpawned),
+        };
+    }
 
     [Fact]
     public void After_twenty_restarts_a_near_miss_pays_once_a_crash_shows_one_popup_and_a_flash_flashes_once()

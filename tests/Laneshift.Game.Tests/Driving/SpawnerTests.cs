@@ -136,7 +136,7 @@ public sealed class SpawnerTests
         {
             int index = i;
             using var run = GameFixture.CityRun(traffic: false, before: p => p.SetInt("PlayerCars", index));
-            Assert.Same(cars[i], run.Car.carPlayer);
+            Assert.Same(Catalog.Roster.cars[i], run.Car.carPlayer);
             Assert.Equal(Catalog.Shapes[i].Name, run.Car.Name);
             run.Host.StepSeconds(1f);
             Assert.Equal(20f, run.Car.currentSpeed);
@@ -147,9 +147,10 @@ public sealed class SpawnerTests
     [Fact]
     public void Stored_indices_one_past_their_lists_fall_back_to_item_0_and_item_0_repaints_a_car_showing_another_item()
     {
-        var record = Catalog.Roster.cars[0];
+        Cars record = null!;
         using var run = GameFixture.CityRun(traffic: false, before: prefs =>
         {
+            record = Catalog.Roster.cars[0];
             Store(prefs, Catalog.Roster.cars.Count, 0, Catalog.Items.DecalList.Count, Catalog.Items.ColorList.Count, Catalog.Items.WheelList.Count);
             // What an earlier run of this session may have left on the car's materials.
             record.PlayerCarmaterial!.Color = Catalog.Items.ColorList[3].Color;

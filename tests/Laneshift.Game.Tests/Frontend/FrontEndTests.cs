@@ -1,7 +1,6 @@
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Hosting;
 using Laneshift.Engine.Input;
-using Laneshift.Engine.Raylib;
 using Laneshift.Engine.Scene;
 using Laneshift.Engine.Timing;
 using Laneshift.Engine.UI;
@@ -147,21 +146,6 @@ public class FrontEndTests
             game.Host.Invoke(() => Manager.AddLinkOnButton(bad));
         Assert.Single(platform.OpenedUrls);
         Assert.Equal(5, game.Host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("not opening")));
-    }
-
-    [Theory]
-    [InlineData("https://laneshift.game/rate")]
-    [InlineData("http://example.org/a b;rm -rf ~&x=$(id)")]
-    public void The_opener_gets_the_address_as_one_argument_without_a_shell(string url)
-    {
-        var start = RaylibPlatform.OpenerFor(new Uri(url));
-        Assert.False(start.UseShellExecute);
-        Assert.Equal(new Uri(url).AbsoluteUri, start.ArgumentList[^1]);
-        if (OperatingSystem.IsLinux())
-        {
-            Assert.Equal("xdg-open", start.FileName);
-            Assert.Single(start.ArgumentList);
-        }
     }
 
     [Fact]

@@ -22,15 +22,17 @@ public class GarageItemTests
     public void Cars_added_to_the_roster_get_every_item_locked_for_them_item_0_included()
     {
         // The store as a roster of three cars left it: item 0 free for cars 0 to 2, everything else locked.
-        var items = CarCatalog.Shared.Items;
-        int[] counts = { items.ColorList.Count, items.WheelList.Count, items.DecalList.Count };
+        int[] counts = null!;
         using var g = GameFixture.GarageVisit(before: s =>
         {
+            var lists = CarCatalog.Shared.Items;
+            counts = new[] { lists.ColorList.Count, lists.WheelList.Count, lists.DecalList.Count };
             for (int kind = 0; kind < 3; kind++)
             for (int item = 0; item < counts[kind]; item++)
             for (int car = 0; car < 3; car++)
                 s.SetInt(StoredKeys.ItemLockKey((ItemKind)kind, item, car), item == 0 ? 0 : 1);
         });
+        var items = g.Items;
         using var file = g.OpenStoreFileAgain();
         for (int kind = 0; kind < 3; kind++)
         for (int item = 0; item < counts[kind]; item++)

@@ -10,7 +10,6 @@ public class GarageUpgradeTests
     /// <summary>Car 0 with the values of the worked example: 100 / 50 / 60, next level 120 / 60 / 70, scale 200, pack 2000.</summary>
     private static GameFixture WithExampleCar(int coins, bool packOpen)
     {
-        var car = Laneshift.Game.Content.CarCatalog.Shared.Roster.cars[0];
         var g = GameFixture.GarageVisit(before: s =>
         {
             s.SetInt("FirsttimeCoin", 1);
@@ -18,6 +17,7 @@ public class GarageUpgradeTests
             // A returning player's packs (a missing pack lock would make the upgrade button unusable).
             for (int i = 0; i < 5; i++) s.SetInt(StoredKeys.UpgradeLockKey(i), i == 0 && packOpen ? 0 : 1);
         }, settle: false);
+        var car = g.Roster.cars[0];
         (car.maxSpeed, car.currentBreak, car.currentHandling) = (100f, 50f, 60f);
         (car.upgradeSpeed, car.upgradBreak, car.upgradHandling) = (120f, 60f, 70f);
         car.CarTotalFill = 200;

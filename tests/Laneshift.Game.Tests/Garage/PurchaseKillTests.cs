@@ -12,6 +12,7 @@ namespace Laneshift.Game.Tests.Garage;
 /// with SIGKILL at random points: the store always opens cleanly, and the coins spent always
 /// equal the prices of exactly the unlocks stored.
 /// </summary>
+[Collection(SharedResources.ChildProcesses)]
 public class PurchaseKillTests
 {
     private static string ProbePath =>

@@ -26,18 +26,18 @@ public sealed class HostStateTests
     /// </summary>
     private static readonly Dictionary<string, string> AllowList = new()
     {
-        // The one pointer to the running host: every other entry point reads its state.
-        ["Laneshift.Engine.Hosting.GameHost.<Current>k__BackingField"] = "the running host",
-        ["Laneshift.Engine.Hosting.HostState.Detached"] = "what code outside any host sees; never a host's",
+        // The one pointer to the running host (one per flow of execution): every other entry point reads its state.
+        ["Laneshift.Engine.Hosting.GameHost.RunningHost"] = "the running host of each flow of execution",
+        ["Laneshift.Engine.Hosting.HostState.DetachedOfFlow"] = "what code outside any host sees, per flow of execution; never a host's",
         ["Laneshift.Engine.Hosting.HostState._partTypes"] = "numbers the kinds of host part, the same in every host",
         // Caches of what never changes while the process runs.
         ["Laneshift.Engine.Scene.ComponentTypeInfo.Cache"] = "which hooks each component type overrides",
         ["Laneshift.Engine.Input.Control.Keys"] = "key names, filled where declared",
         ["Laneshift.Game.Progress.StoredKeys.SingleKeys"] = "the stored key table, filled where declared",
         ["Laneshift.Engine.UI.UiRect.Structure"] = "a version that only grows, so a layout cached in one host never matches another's",
-        ["Laneshift.Engine.Physics.PhysicsBody.Scratch"] = "a scratch list, empty between calls",
-        ["Laneshift.Engine.Audio.AudioSource.Fallback"] = "the silent device of a source with no host, which keeps no state",
-        ["Laneshift.Game.Content.CarCatalog._shared"] = "the car catalogue, made once (fixtures put its records back)",
+        ["Laneshift.Engine.Physics.PhysicsBody._scratch"] = "a scratch list per thread, empty between calls",
+        ["Laneshift.Engine.Audio.AudioSource._fallback"] = "the silent device per thread of a source with no host, which keeps no state",
+        ["Laneshift.Game.Content.CarCatalog.Parts"] = "the catalogue's materials and painted sprites that no garage or run changes",
         ["Laneshift.Game.Content.SoundSynth.Cache"] = "the synthesised sounds",
         ["Laneshift.Game.Content.HudArt._coin"] = "a painted sprite",
         ["Laneshift.Game.Content.HudArt._left"] = "a painted sprite",
@@ -62,13 +62,6 @@ public sealed class HostStateTests
         ["Laneshift.Game.Content.ThemeProps._tower"] = "a scenery mesh",
         ["Laneshift.Game.Content.ThemeProps._rotor"] = "a scenery mesh",
         ["Laneshift.Game.Garage.CarSelectionManager._positions"] = "the texts of small numbers",
-        // Static delegate lists other code reaches as fields: a host's GameState empties them when it is made and when it is dropped.
-        ["Laneshift.Game.Driving.CarController.dipperLightchange"] = "emptied by GameState",
-        ["Laneshift.Game.Driving.CarController.onSetColorMaterial"] = "emptied by GameState",
-        ["Laneshift.Game.Driving.CarController.onSetWheelTexture"] = "emptied by GameState",
-        ["Laneshift.Game.Driving.TraficCarSpawner.OnCarSpawned"] = "emptied by GameState",
-        ["Laneshift.Game.Driving.TraficCarSpawner.OnCarController"] = "emptied by GameState",
-        ["Laneshift.Game.Traffic.TraficController.checkTrafficDelegate"] = "emptied by GameState",
     };
 
     private static readonly Assembly[] Assemblies = { typeof(GameHost).Assembly, typeof(GameState).Assembly };
@@ -77,7 +70,7 @@ public sealed class HostStateTests
     /// A static is state unless it is a constant or a read-only field of a value that cannot
     /// change: a primitive, a string, a delegate, a read-only or immutable collection, a value or
     /// class whose own fields are all read-only values of that kind. A read-only array is a table
-    /// written where it is declared.
+    /// written where it is declared. A value per flow or thread of execution is state.
     /// </summary>
     private static bool IsState(FieldInfo f) => !f.IsLiteral && !(f.IsInitOnly && IsImmutable(f.FieldType, new HashSet<Type>()));
 
@@ -88,6 +81,7 @@ public sealed class HostStateTests
         if (t.IsGenericType)
         {
             var d = t.GetGenericTypeDefinition();
+            if (d == typeof(AsyncLocal<>) || d == typeof(ThreadLocal<>)) return false;
             if (d == typeof(IReadOnlyDictionary<,>) || d == typeof(IReadOnlyList<>) || d == typeof(ImmutableArray<>) || d == typeof(Nullable<>))
                 return d != typeof(Nullable<>) || IsImmutable(t.GetGenericArguments()[0], seen);
         }

@@ -8,7 +8,7 @@ namespace Laneshift.Game.Tests.Prototypes;
 
 public class PointerActionTests : IDisposable
 {
-    private readonly InputHost _host = new();
+    private readonly HeadlessHost _host = new(frames: 1);
 
     public void Dispose() => _host.Dispose();
 

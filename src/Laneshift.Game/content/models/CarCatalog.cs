@@ -8,13 +8,35 @@ namespace Laneshift.Game.Content;
 /// The car roster and the garage's item lists: five cars with their driving models, stats,
 /// prices and upgrade values (car 0 free), eight body colours, five wheel rims and five decals
 /// (decal 0 is none), item 0 of each list free. Every item keeps a lock entry per roster car.
-/// Built once per process; the materials are shared by every run.
+/// Each host has its own, built on first use, because the garage and the run start change its
+/// records and paint and rim materials; what never changes (glass, trim, rubber, the beam, the
+/// painted rims and decals) is made once per process and shared by every host's catalogue.
 /// </summary>
 public sealed class CarCatalog
 {
-    private static CarCatalog? _shared;
+    /// <summary>The running host's catalogue: every scene of a run shares it.</summary>
+    public static CarCatalog Shared => GameState.Current.catalog ??= new CarCatalog();
 
-    public static CarCatalog Shared => _shared ??= new CarCatalog();
+    /// <summary>The parts of every host's catalogue that no garage or run changes.</summary>
+    private sealed class Fixed
+    {
+        // The cabin glass stands on the body and the trim lies on it: drawn before the paint, the body
+        // under them is never shaded.
+        public readonly Material Glass = new("glass", Rgba.FromHex("#1F3347")) { DrawOrder = -1 };
+        public readonly Material Trim = new("trim", Rgba.FromHex("#26282C")) { DrawOrder = -1 };
+        public readonly Material Rubber = new("rubber", Rgba.FromHex("#1A1A1C"));
+        public readonly Material Beam = new("head-light beam", new Vector4(1f, 0.96f, 0.75f, 0.28f));
+        public readonly Sprite[] Rims = Array.ConvertAll(RimLooks, r => PaintRim(r.Name, r.Rim, r.Spokes));
+        public readonly Sprite[] Decals = PaintDecals();
+
+        public Fixed()
+        {
+            Beam.EnableKeyword(Material.EmissionKeyword);
+            Beam.SetColor(Material.EmissionColorProperty, new Vector4(0.9f, 0.85f, 0.6f, 1f));
+        }
+    }
+
+    private static readonly Lazy<Fixed> Parts = new(() => new Fixed());
 
     public PlayerCars Roster { get; } = new();
     public SO_MasterSelection Items { get; } = new();
@@ -39,20 +61,14 @@ public sealed class CarCatalog
         (120f, 6.5f, 20f, 80f, 55f, 3000, 1000),
     };
 
-    // The cabin glass stands on the body and the trim lies on it: drawn before the paint, the body
-    // under them is never shaded.
-    public Material Glass { get; } = new("glass", Rgba.FromHex("#1F3347")) { DrawOrder = -1 };
-    public Material Trim { get; } = new("trim", Rgba.FromHex("#26282C")) { DrawOrder = -1 };
-    public Material Rubber { get; } = new("rubber", Rgba.FromHex("#1A1A1C"));
-    public Material Beam { get; }
+    public Material Glass => Parts.Value.Glass;
+    public Material Trim => Parts.Value.Trim;
+    public Material Rubber => Parts.Value.Rubber;
+    public Material Beam => Parts.Value.Beam;
     public Texture DefaultRim { get; }
 
     private CarCatalog()
     {
-        Beam = new Material("head-light beam", new Vector4(1f, 0.96f, 0.75f, 0.28f));
-        Beam.EnableKeyword(Material.EmissionKeyword);
-        Beam.SetColor(Material.EmissionColorProperty, new Vector4(0.9f, 0.85f, 0.6f, 1f));
-
         BuildColours();
         BuildWheels();
         BuildDecals();
@@ -133,23 +149,25 @@ public sealed class CarCatalog
         }
     }
 
+    private static readonly (string Name, Vector4 Rim, int Spokes, int Price)[] RimLooks =
+    {
+        ("Classic", Rgba.FromHex("#C9CED6"), 5, 0),
+        ("Gold", Rgba.FromHex("#D4A72C"), 6, 400),
+        ("Black", Rgba.FromHex("#3A3D44"), 8, 500),
+        ("Racing", Rgba.FromHex("#E0E4EA"), 10, 700),
+        ("Red", Rgba.FromHex("#D62828"), 4, 900),
+    };
+
     private void BuildWheels()
     {
-        (string Name, Vector4 Rim, int Spokes, int Price)[] rims =
+        var sprites = Parts.Value.Rims;
+        for (int i = 0; i < RimLooks.Length; i++)
         {
-            ("Classic", Rgba.FromHex("#C9CED6"), 5, 0),
-            ("Gold", Rgba.FromHex("#D4A72C"), 6, 400),
-            ("Black", Rgba.FromHex("#3A3D44"), 8, 500),
-            ("Racing", Rgba.FromHex("#E0E4EA"), 10, 700),
-            ("Red", Rgba.FromHex("#D62828"), 4, 900),
-        };
-        for (int i = 0; i < rims.Length; i++)
-        {
-            var r = rims[i];
+            var r = RimLooks[i];
             Items.WheelList.Add(new SO_WheelSelection
             {
                 WheelIds = i,
-                WheelSprite = PaintRim(r.Name, r.Rim, r.Spokes),
+                WheelSprite = sprites[i],
                 BuyAmt = r.Price,
                 isLosck = i != 0,
                 id = "Wheel" + i,
@@ -183,6 +201,24 @@ public sealed class CarCatalog
 
     private void BuildDecals()
     {
+        var sprites = Parts.Value.Decals;
+        int[] prices = { 0, 500, 800, 600, 1000 };
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            Items.DecalList.Add(new SO_Decal
+            {
+                decalIds = i,
+                Decalsprite = sprites[i],
+                amount = prices[i],
+                isLosck = i != 0,
+                id = "Decal" + i,
+                decalMaterial = new Material(sprites[i].Name, Rgba.White, sprites[i].Texture),
+            });
+        }
+    }
+
+    private static Sprite[] PaintDecals()
+    {
         const int size = 64;
         var clear = new SpritePainter(size, size).ToSprite("no decal");
         var stripes = new SpritePainter(size, size)
@@ -197,20 +233,7 @@ public sealed class CarCatalog
         var bolt = new SpritePainter(size, size)
             .Polygon(new[] { new Vector2(38f, 2f), new Vector2(14f, 36f), new Vector2(30f, 36f), new Vector2(24f, 62f), new Vector2(50f, 24f), new Vector2(34f, 24f) }, Rgba.FromHex("#4CC9F0"))
             .ToSprite("lightning");
-        Sprite[] sprites = { clear, stripes, flame, star, bolt };
-        int[] prices = { 0, 500, 800, 600, 1000 };
-        for (int i = 0; i < sprites.Length; i++)
-        {
-            Items.DecalList.Add(new SO_Decal
-            {
-                decalIds = i,
-                Decalsprite = sprites[i],
-                amount = prices[i],
-                isLosck = i != 0,
-                id = "Decal" + i,
-                decalMaterial = new Material(sprites[i].Name, Rgba.White, sprites[i].Texture),
-            });
-        }
+        return new[] { clear, stripes, flame, star, bolt };
     }
 
     private static Vector2[] StarPoints(Vector2 centre, float outer, float inner)

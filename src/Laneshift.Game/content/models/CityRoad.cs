@@ -51,7 +51,7 @@ public static class CityRoad
     /// <summary>Builds a piece <paramref name="length"/> long whose pivot stands at z = <paramref name="middleZ"/>; <paramref name="seed"/> picks its scenery.</summary>
     public static Transform BuildPiece(string name, float middleZ, int seed, float length = RoadLayout.PieceLength)
     {
-        var m = _materials ??= new Materials();
+        var m = LazyInitializer.EnsureInitialized(ref _materials, () => new Materials());
         float inner = RoadLayout.WallInnerX;
         var root = RoadPiece.Build(name, middleZ, m.Surface, length);
 

@@ -34,7 +34,7 @@ public static class DesertRoad
 
     public static Transform BuildPiece(string name, float middleZ, int seed)
     {
-        var m = _materials ??= new Materials();
+        var m = LazyInitializer.EnsureInitialized(ref _materials, () => new Materials());
         float length = RoadLayout.PieceLength, kerb = RoadLayout.WallInnerX + RoadLayout.WallThickness;
         var root = RoadPiece.Build(name, middleZ, m.Surface);
         root.GetComponentInChildren<MeshRenderer>()!.SceneObject.AddComponent<TextureScroller>();

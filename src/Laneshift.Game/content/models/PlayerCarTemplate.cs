@@ -34,7 +34,7 @@ public static class PlayerCarTemplate
         lamps.SetColor(Material.EmissionColorProperty, HeadLightsOff);
         var tailLamps = new Material(shape.Name + " tail lamps", Rgba.White);
         var beamMesh = Shapes.Prism(0.5f, 0.2f, 2.4f, 0.9f, 9f);
-        _coinText ??= HudBuilder.CoinBonusText();
+        LazyInitializer.EnsureInitialized(ref _coinText, () => HudBuilder.CoinBonusText());
         var coinText = _coinText;
 
         return new Template(shape.Name, () =>

@@ -37,7 +37,7 @@ public static class SnowRoad
 
     public static Transform BuildPiece(string name, float middleZ, int seed)
     {
-        var m = _materials ??= new Materials();
+        var m = LazyInitializer.EnsureInitialized(ref _materials, () => new Materials());
         float length = RoadLayout.PieceLength, kerb = RoadLayout.WallInnerX + RoadLayout.WallThickness;
         var root = RoadPiece.Build(name, middleZ, m.Surface);
         var random = new Random(seed);

@@ -31,7 +31,7 @@ public static class ThemeProps
         }
     }
 
-    private static Shared S => _shared ??= new Shared();
+    private static Shared S => LazyInitializer.EnsureInitialized(ref _shared, () => new Shared());
 
     private static readonly Vector4[] AdobeColours =
     {
@@ -181,7 +181,7 @@ public static class ThemeProps
     /// <summary>A flat pine facing +z that turns about its upright axis toward the camera.</summary>
     public static SceneObject BillboardPine(string name, Transform parent, Vector3 localPosition, float height)
     {
-        var mesh = _billboard ??= BillboardMesh();
+        var mesh = LazyInitializer.EnsureInitialized(ref _billboard, () => BillboardMesh());
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = localPosition;
         o.Transform.LocalScale = new Vector3(height);
@@ -225,10 +225,10 @@ public static class ThemeProps
     public static SceneObject Turbine(string name, Transform parent, Vector3 localPosition, float degreesPerSecond, float height = 30f)
     {
         var white = Rgba.FromHex("#EEF0F2");
-        var tower = _tower ??= MeshBuilder.Merge("turbine tower",
+        var tower = LazyInitializer.EnsureInitialized(ref _tower, () => MeshBuilder.Merge("turbine tower",
             new MeshPart(MeshBuilder.Cylinder(0.7f, 1f, 8), Matrix4x4.CreateScale(1f, height, 1f) * Matrix4x4.CreateTranslation(0f, height * 0.5f, 0f), white),
-            Block(new Vector3(0f, height + 0.6f, 0.8f), new Vector3(1.6f, 1.6f, 4f), white));
-        var rotorMesh = _rotor ??= RotorMesh(white);
+            Block(new Vector3(0f, height + 0.6f, 0.8f), new Vector3(1.6f, 1.6f, 4f), white)));
+        var rotorMesh = LazyInitializer.EnsureInitialized(ref _rotor, () => RotorMesh(white));
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = localPosition;
         o.AddComponent<MeshFilter>().Mesh = tower;

@@ -28,7 +28,7 @@ public static class TrafficCars
         (new CarShape("Bus", 9.5f, 2.4f, 1.6f, 0.35f, new Vector2(2.36f, 9.0f), new Vector2(2.3f, 8.8f), 0.9f, -0.05f, 0.5f, WheelInset: 0.7f), "#C2412D"),
     };
 
-    public static IReadOnlyList<Template> Templates => _templates ??= Build();
+    public static IReadOnlyList<Template> Templates => LazyInitializer.EnsureInitialized(ref _templates, () => Build());
 
     private static List<Template> Build()
     {

@@ -36,16 +36,16 @@ public static class DemoScriptsScene
         camera.AddComponent(new CameraMovementdemo { offset = DrivingSceneBuilder.CameraOffset });
 
         var roster = new PlayerCars();
-        roster.cars.Add(new Cars { Carprefab = _car ??= DemoCar() });
+        roster.cars.Add(new Cars { Carprefab = LazyInitializer.EnsureInitialized(ref _car, () => DemoCar()) });
         var spawner = new SceneObject("Car Spawner").AddComponent<TraficCarSpawner>();
         spawner.SelectedCars = roster;
 
-        var platforms = _platforms ??= new[]
+        var platforms = LazyInitializer.EnsureInitialized(ref _platforms, () => new[]
         {
             Platform("Platform A", back: 230f, Rgba.FromHex("#3B3E45")),
             Platform("Platform B", back: 50f, Rgba.FromHex("#4A4437")),
             Platform("Platform C", back: 50f, Rgba.FromHex("#37444A")),
-        };
+        });
         new SceneObject("Platform Spawner").AddComponent(new PlaterformDemoSpawner
         {
             plateformDataList = new List<PlateformData>
@@ -56,7 +56,7 @@ public static class DemoScriptsScene
             },
         });
 
-        new SceneObject("Object Pool Demo").AddComponent(new ObjectPoolDemo { platformPrefab = _crate ??= Crate() });
+        new SceneObject("Object Pool Demo").AddComponent(new ObjectPoolDemo { platformPrefab = LazyInitializer.EnsureInitialized(ref _crate, () => Crate()) });
         new SceneObject("Demo").AddComponent<Demo>();
         var test = new SceneObject("Test").AddComponent<Test>();
         var canvas = new SceneObject("Test Canvas");

@@ -58,11 +58,11 @@ public static class PooledRoadScene
 
         new SceneObject("Section Generator").AddComponent(new PlateformfGenerator
         {
-            sectionPrefab = _sections ??= new[] { Section(11), Section(23), Section(37) },
+            sectionPrefab = LazyInitializer.EnsureInitialized(ref _sections, () => new[] { Section(11), Section(23), Section(37) }),
             sectionLength = SectionLength,
         });
 
-        var m = _materials ??= new Materials();
+        var m = LazyInitializer.EnsureInitialized(ref _materials, () => new Materials());
         var first = Outskirts("Outskirts A", -OutskirtsHalf, seed: 5, m);
         var second = Outskirts("Outskirts B", OutskirtsHalf, seed: 9, m);
         var a = first.AddComponent(new PlateformController { OterhrCityPos = second.Transform, LaneLength = OutskirtsHalf });

@@ -106,7 +106,7 @@ public static class ThemeScreen
         var lockButton = Widgets.Button(name, root, UiLayout.Centred(CardSize, new Vector2(x, -30f)), Rgba.FromHex("#0B1224F0"), null, radius: 40f);
         Widgets.Text("Theme", lockButton.Face, UiLayout.Pinned(Anchors.Top, new Vector2(0f, -30f), new Vector2(460f, 100f)),
             theme, 76f, HudArt.Text, TextAlign.MiddleCenter, bold: true);
-        Widgets.Icon("Padlock", lockButton.Face, UiLayout.Centred(new Vector2(200f, 200f), new Vector2(0f, 50f)), _padlock ??= PaintPadlock());
+        Widgets.Icon("Padlock", lockButton.Face, UiLayout.Centred(new Vector2(200f, 200f), new Vector2(0f, 50f)), LazyInitializer.EnsureInitialized(ref _padlock, () => PaintPadlock()));
         // The coin and the price side by side, the pair centred under the padlock.
         Widgets.Icon("PriceCoin", lockButton.Face, UiLayout.Centred(new Vector2(80f, 80f), new Vector2(-110f, -110f)), HudArt.Coin);
         Widgets.Text("Price", lockButton.Face, UiLayout.Centred(new Vector2(240f, 90f), new Vector2(70f, -110f)),

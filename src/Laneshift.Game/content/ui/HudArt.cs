@@ -26,13 +26,13 @@ internal static class HudArt
 
     private static Sprite? _coin, _left, _right, _pause, _headLight, _play, _padlock;
 
-    public static Sprite Coin => _coin ??= PaintCoin();
-    public static Sprite ArrowLeft => _left ??= PaintArrow(left: true);
-    public static Sprite ArrowRight => _right ??= PaintArrow(left: false);
-    public static Sprite Pause => _pause ??= PaintPause();
-    public static Sprite HeadLight => _headLight ??= PaintHeadLight();
-    public static Sprite Video => _play ??= PaintVideo();
-    public static Sprite Padlock => _padlock ??= PaintPadlock();
+    public static Sprite Coin => LazyInitializer.EnsureInitialized(ref _coin, () => PaintCoin());
+    public static Sprite ArrowLeft => LazyInitializer.EnsureInitialized(ref _left, () => PaintArrow(left: true));
+    public static Sprite ArrowRight => LazyInitializer.EnsureInitialized(ref _right, () => PaintArrow(left: false));
+    public static Sprite Pause => LazyInitializer.EnsureInitialized(ref _pause, () => PaintPause());
+    public static Sprite HeadLight => LazyInitializer.EnsureInitialized(ref _headLight, () => PaintHeadLight());
+    public static Sprite Video => LazyInitializer.EnsureInitialized(ref _play, () => PaintVideo());
+    public static Sprite Padlock => LazyInitializer.EnsureInitialized(ref _padlock, () => PaintPadlock());
 
     private const int Size = 128;
     private static readonly Vector2 Centre = new(Size / 2f, Size / 2f);

@@ -1,0 +1,15 @@
+namespace Laneshift.Engine.Raylib.Tests;
+
+public class DisplayProbeTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData(null, false)]
+    public void Only_software_rasterisers_are_drawn_without_multisampling(string? renderer, bool software) =>
+        Assert.Equal(software, DisplayProbe.IsSoftware(renderer));
+}

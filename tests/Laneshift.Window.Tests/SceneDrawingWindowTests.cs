@@ -1,0 +1,128 @@
+using System.Numerics;
+using Laneshift.Engine.Rendering;
+using Laneshift.Engine.Scene;
+using Xunit.Abstractions;
+
+namespace Laneshift.Window.Tests;
+
+/// <summary>How the window draws surfaces that are not see-through as a whole.</summary>
+public class SceneDrawingWindowTests
+{
+    private const int SceneIndex = 1001;
+    private static readonly Vector4 Background = Rgba.FromBytes(40, 60, 200);
+    private static readonly Vector4 Red = Rgba.FromBytes(230, 30, 30);
+
+    private readonly ITestOutputHelper _output;
+
+    public SceneDrawingWindowTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>
+    /// Four panels side by side in front of the camera, from left to right: a texture of solid red,
+    /// the same red at half cover, flat red, and flat red from half-opaque vertex colours. The
+    /// materials themselves are opaque, so the panels are drawn with the solid surfaces.
+    /// </summary>
+    private static void Panels(Laneshift.Engine.Scene.LoadedScene scene)
+    {
+        RenderSettings.BackgroundColor = Background;
+        RenderSettings.FogEnabled = false;
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+
+        // Mostly ambient light, so every panel shows its own colour whichever way it faces.
+        var light = new SceneObject("Sun").AddComponent<DirectionalLight>();
+        light.Ambient = new Vector4(0.9f, 0.9f, 0.9f, 1f);
+        light.Intensity = 0.1f;
+
+        var panel = MeshBuilder.Plane(1.6f, 1.6f);
+        Add(-2.7f, panel, new Material("solid texture", Rgba.White, Filled(Red)));
+        Add(-0.9f, panel, new Material("half texture", Rgba.White, Filled(Red with { W = 0.5f })));
+        Add(0.9f, panel, new Material("flat", Red));
+        Add(2.7f, MeshBuilder.Merge(new[] { MeshPart.At(panel, Vector3.Zero, Vector3.Zero, Vector3.One, new Vector4(1f, 1f, 1f, 0.5f)) }, "half colours"),
+            new Material("flat see-through colours", Red));
+    }
+
+    private static Texture Filled(Vector4 colour)
+    {
+        var t = new Texture(8, 8, "fill");
+        for (int y = 0; y < 8; y++)
+        for (int x = 0; x < 8; x++) t.SetPixel(x, y, colour);
+        t.Apply();
+        return t;
+    }
+
+    private static void Add(float x, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(material.Name);
+        // The plane faces up; a quarter turn about x stands it up facing the camera.
+        o.Transform.Position = new Vector3(x, 0f, 6f);
+        o.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    [WindowFact]
+    public void Solid_surfaces_cover_the_background_and_half_covered_ones_let_it_through()
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(SceneIndex, content: h => h.Scenes.Register(SceneIndex, "panels", Panels));
+        run.Host.StepFrames(3);
+        var png = PngImage.Read(run.Screenshot("panels"));
+        var camera = Camera.Main!;
+
+        (byte R, byte G, byte B) At(float x)
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(x, 0f, 6f));
+            return png[(int)p.X, (int)p.Y];
+        }
+
+        var sky = png[5, 5];
+        Assert.True(PngImage.Near(sky, Background, 3), $"background {sky}");
+        var solidTexture = At(-2.7f);
+        var halfTexture = At(-0.9f);
+        var flat = At(0.9f);
+        var halfColours = At(2.7f);
+        _output.WriteLine($"sky {sky} solid texture {solidTexture} half texture {halfTexture} flat {flat} half colours {halfColours}");
+
+        Assert.True(solidTexture.R > 120 && solidTexture.B < 40, $"the solid texture is not red: {solidTexture}");
+        Assert.True(flat.R > 120 && flat.B < 40, $"the flat panel is not red: {flat}");
+        AssertHalfway(halfTexture, solidTexture, sky);
+        AssertHalfway(halfColours, flat, sky);
+    }
+
+    [WindowTheory]
+    [InlineData(Game.Content.SceneIndex.FrontEnd)] // the title screen's street
+    [InlineData(Game.Content.SceneIndex.CityDriving)] // the city run
+    public void The_city_street_fills_the_window_and_shades_few_pixels_twice(int scene)
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(scene, store => store.SetInt("FirstInro", 1));
+        run.Host.StepFrames(60);
+        var count = run.CountShading();
+        _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
+        Assert.True(count.Covered > count.Pixels * 8 / 10, $"the street covers only {count.Covered} of {count.Pixels} pixels");
+        // Window panels before their walls, the ground after what stands on it: the walls behind
+        // the panels and the ground behind the buildings are not shaded first.
+        Assert.InRange(count.Overdraw, 1.0, 1.15);
+    }
+
+    [WindowFact]
+    public void The_garage_shades_few_pixels_of_its_car_and_turntable_twice()
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(1);
+        run.Host.StepFrames(60);
+        var count = run.CountShading();
+        _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
+        Assert.True(count.Covered > count.Pixels / 10, $"the car and turntable cover only {count.Covered} of {count.Pixels} pixels");
+        // The car before the turntable, the turntable before its ring, the glass and trim before the
+        // paint they lie on, each part of the body before what it covers.
+        Assert.InRange(count.Overdraw, 1.0, 1.15);
+    }
+
+    private static void AssertHalfway((byte R, byte G, byte B) seen, (byte R, byte G, byte B) solid, (byte R, byte G, byte B) behind)
+    {
+        static int Mid(byte a, byte b) => (a + b) / 2;
+        int off = Math.Abs(seen.R - Mid(solid.R, behind.R)) + Math.Abs(seen.G - Mid(solid.G, behind.G)) + Math.Abs(seen.B - Mid(solid.B, behind.B));
+        Assert.True(off < 24, $"{seen} is not half way between {solid} and {behind}");
+    }
+}
