@@ -15,9 +15,11 @@ namespace Laneshift.Engine.Raylib.UI;
 /// Draws the screen layer (canvases, labels, images, buttons) over the 3D picture: every live
 /// canvas in drawing order, images as their sprite or a flat (optionally rounded) colour cut to
 /// their fill amount, labels with a TrueType font found through fontconfig (the window library's
-/// built-in font when there is none). Allocates nothing per frame once fonts and sprites are up.
+/// built-in font when there is none). A label whose look holds still is drawn once into a texture
+/// of its own and copied from there (see the text cache). Allocates nothing per frame once fonts,
+/// sprites and cached texts are up.
 /// </summary>
-public static unsafe class RaylibScreenLayer
+public static unsafe partial class RaylibScreenLayer
 {
     private const int FontBaseSize = 72;
 
@@ -54,6 +56,7 @@ public static unsafe class RaylibScreenLayer
     {
         _fontsLoaded = false;
         _hasBold = false;
+        ForgetCachedTexts();
         _regular = default;
         _bold = default;
         Textures.Clear();
@@ -71,6 +74,7 @@ public static unsafe class RaylibScreenLayer
             {
                 _fontsLoaded = false;
                 Textures.Clear();
+                ForgetCachedTexts();
             }
             _host = host;
             _ui = host.GetSystem<UiEventSystem>();
@@ -79,6 +83,7 @@ public static unsafe class RaylibScreenLayer
         if (ui is null) return;
         if (!_fontsLoaded) LoadFonts();
 
+        BeginCachedTexts();
         ui.UpdateDrawList();
         var list = ui.DrawList;
         // The ring is drawn in its button's layer, so whatever lies over the button covers it too.
@@ -87,15 +92,24 @@ public static unsafe class RaylibScreenLayer
         int ringSlot = hasRing ? ui.FocusRingSlot(ring) : -1;
         for (int i = 0; i < list.Count; i++)
         {
-            if (i == ringSlot) DrawFocusRing(ring, thick, roundness);
+            if (i == ringSlot)
+            {
+                UseStraightAlpha();
+                DrawFocusRing(ring, thick, roundness);
+            }
             var element = list[i];
             switch (element)
             {
-                case UiImage image: DrawImage(image); break;
+                case UiImage image:
+                    UseStraightAlpha();
+                    DrawImage(image);
+                    break;
                 case Label label: DrawLabel(label); break;
             }
         }
+        UseStraightAlpha();
         if (ringSlot >= list.Count) DrawFocusRing(ring, thick, roundness);
+        EndCachedTexts();
         // Send the batch now, so whatever reads the picture before the frame ends (a screenshot) sees the layer.
         Rlgl.DrawRenderBatchActive();
     }
@@ -192,10 +206,20 @@ public static unsafe class RaylibScreenLayer
         if (baseColor.W <= 0.002f) return;
         var r = label.Rect.ScreenRect;
         if (r.Width <= 0f && r.Height <= 0f) return;
-        float scale = PixelsPerUnit(label.Rect, r);
         if (label.Runs.Length == 0) return;
         string text = label.Text;
+        if (TryDrawCached(label, text, r, baseColor)) return;
+        UseStraightAlpha();
+        EmitLabel(label, text, r, baseColor, Vector2.Zero, draw: true);
+    }
 
+    /// <summary>
+    /// Lays out a label and draws its glyphs (shadow first) moved by <paramref name="shift"/>, or
+    /// only measures them when <paramref name="draw"/> is off; returns the screen box they cover.
+    /// </summary>
+    private static Rectangle EmitLabel(Label label, string text, ScreenRect r, Vector4 baseColor, Vector2 shift, bool draw)
+    {
+        float scale = PixelsPerUnit(label.Rect, r);
         var layout = Layout;
         layout.Lay(label, Fonts);
         var lines = layout.Lines;
@@ -210,6 +234,7 @@ public static unsafe class RaylibScreenLayer
             1 => r.Y + (r.Height - total) * 0.5f,
             _ => r.Bottom - total,
         };
+        float top0 = y, left = float.MaxValue, right = float.MinValue, biggest = 0f;
 
         var shadow = label.ShadowColor;
         bool hasShadow = shadow.W > 0.002f;
@@ -225,7 +250,10 @@ public static unsafe class RaylibScreenLayer
                 1 => r.X + (r.Width - lineWidth) * 0.5f,
                 _ => r.Right - lineWidth,
             };
-            for (int p = line.First; p < line.First + line.Count; p++)
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + lineWidth);
+            biggest = MathF.Max(biggest, maxSize);
+            for (int p = line.First; draw && p < line.First + line.Count; p++)
             {
                 var piece = pieces[p];
                 float size = piece.Size * scale;
@@ -236,16 +264,22 @@ public static unsafe class RaylibScreenLayer
                 bool fakeBold = piece.Bold && !_hasBold;
                 if (hasShadow)
                 {
-                    float off = MathF.Max(1f, size * 0.06f);
+                    float off = ShadowOffset(size);
                     var sc = shadow with { W = shadow.W * baseColor.W };
-                    DrawRun(font, text, piece.Start, piece.Length, new Vector2(x + off, top + off), size, ToRl(sc), fakeBold);
+                    DrawRun(font, text, piece.Start, piece.Length, new Vector2(x + off, top + off) + shift, size, ToRl(sc), fakeBold);
                 }
-                DrawRun(font, text, piece.Start, piece.Length, new Vector2(x, top), size, ToRl(color), fakeBold);
+                DrawRun(font, text, piece.Start, piece.Length, new Vector2(x, top) + shift, size, ToRl(color), fakeBold);
                 x += piece.Width * scale;
             }
             y += lineHeight;
         }
+        if (lines.Length == 0) return default;
+        // Glyph boxes reach past their advances and the line by their padding, overhangs and the shadow.
+        float margin = biggest * 0.3f + (hasShadow ? ShadowOffset(biggest) : 0f) + 2f;
+        return new Rectangle(left - margin, top0 - margin, right - left + 2f * margin, y - top0 + 2f * margin);
     }
+
+    private static float ShadowOffset(float size) => MathF.Max(1f, size * 0.06f);
 
     /// <summary>The loaded fonts' glyph advances, as a fraction of the font size.</summary>
     private sealed class FontMeasurer : ITextMeasurer

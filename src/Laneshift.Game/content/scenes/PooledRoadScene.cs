@@ -131,7 +131,11 @@ public static class PooledRoadScene
         return root;
     }
 
-    /// <summary>Round puffs of cloud high over both sides of the road, one bank long, its pivot in its middle.</summary>
+    /// <summary>
+    /// Round puffs of cloud high over both sides of the road, one bank long, its pivot in its middle.
+    /// The clouds are laid out along the bank in stretches of 177, and drawn in shorter groups, so the
+    /// camera (which sees them only from some 90 ahead) does not take in the puffs above and behind it.
+    /// </summary>
     private static Transform CloudBank(string name, float middleZ, int seed, Materials m)
     {
         var root = new SceneObject(name);
@@ -139,13 +143,16 @@ public static class PooledRoadScene
         var random = new Random(seed);
         var puff = Shapes.Lathe(1f, 1f, t => MathF.Sqrt(MathF.Max(0f, 1f - (2f * t - 1f) * (2f * t - 1f))), segments: 10, rings: 5);
         const float chunk = 177f;
+        const int groupCount = 30;
+        var groups = new List<MeshPart>[groupCount];
+        for (int g = 0; g < groupCount; g++) groups[g] = new List<MeshPart>();
         for (float from = -CloudBankLength * 0.5f; from < CloudBankLength * 0.5f - 1f; from += chunk)
         {
-            var parts = new List<MeshPart>();
             for (float z = from + 10f; z < from + chunk; z += 30f + (float)random.NextDouble() * 30f)
             {
                 float side = random.NextDouble() < 0.5 ? -1f : 1f;
                 var at = new Vector3(side * (14f + (float)random.NextDouble() * 40f), 34f + (float)random.NextDouble() * 14f, z);
+                var parts = groups[Math.Clamp((int)((z / CloudBankLength + 0.5f) * groupCount), 0, groupCount - 1)];
                 for (int p = 0; p < 4; p++)
                 {
                     float r = 4f + (float)random.NextDouble() * 4f;
@@ -153,8 +160,9 @@ public static class PooledRoadScene
                     parts.Add(MeshPart.At(puff, at + offset, Vector3.Zero, new Vector3(r * 1.4f, r, r), null));
                 }
             }
-            RoadPiece.Child(root, "Clouds", MeshBuilder.Merge(parts, "clouds"), m.Clouds);
         }
+        foreach (var parts in groups)
+            if (parts.Count > 0) RoadPiece.Child(root, "Clouds", MeshBuilder.Merge(parts, "clouds"), m.Clouds);
         return root.Transform;
     }
 
