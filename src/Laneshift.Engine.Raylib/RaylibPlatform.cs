@@ -301,6 +301,10 @@ public sealed class RaylibPlatform : IPlatform
         _disposed = true;
         Audio.Dispose();
         _rawButtons?.Dispose();
+        // A window another program destroyed is not touched again: releasing GPU copies and the
+        // window on a context whose drawable is gone can corrupt the driver's heap, and the process
+        // is ending anyway.
+        if (DisplayLink.WindowGone) return;
         _renderer.Dispose();
         UI.RaylibScreenLayer.ForgetWindow();
         Raylib_cs.Raylib.CloseWindow();

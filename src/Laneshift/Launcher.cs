@@ -215,7 +215,9 @@ public static class Launcher
         if (_display!.GetAwaiter().GetResult() is { } noDisplay) return NoDisplay(noDisplay);
         GameContent.Prepare(); // beside the store and the window
 
-        using var signals = new ExitSignals();
+        // Not disposed: its handlers stay until the process ends, so a signal during the last steps
+        // of the way out counts as a second one (quit at once) instead of ending it unannounced.
+        var signals = new ExitSignals();
         PreferenceStore? opened = null;
         // A game whose main thread is stuck (a window that draws nothing, a blocking file) is ended from
         // the signal's side: the store is the main thread's, but that thread is known not to be using it.
