@@ -41,6 +41,55 @@ public class SceneDrawingWindowTests
             new Material("flat see-through colours", Red));
     }
 
+    /// <summary>
+    /// Twenty copies of one small panel in a grid of five by four, one instancing material for all,
+    /// every other one turned to face away from the camera: more copies than one draw shows.
+    /// </summary>
+    private static void Copies(Laneshift.Engine.Scene.LoadedScene scene)
+    {
+        RenderSettings.BackgroundColor = Background;
+        RenderSettings.FogEnabled = false;
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var light = new SceneObject("Sun").AddComponent<DirectionalLight>();
+        light.Ambient = new Vector4(0.9f, 0.9f, 0.9f, 1f);
+        light.Intensity = 0.1f;
+
+        var panel = MeshBuilder.Plane(0.5f, 0.5f);
+        var material = new Material("copies", Red) { EnableInstancing = true };
+        for (int i = 0; i < CopyCount; i++)
+        {
+            var o = new SceneObject("copy " + i);
+            o.Transform.Position = CopyPosition(i);
+            o.Transform.EulerAngles = new Vector3(i % 2 == 0 ? -90f : 90f, 0f, 0f);
+            o.AddComponent<MeshFilter>().Mesh = panel;
+            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+    }
+
+    private const int CopyCount = 20;
+
+    private static Vector3 CopyPosition(int i) => new((i % 5 - 2) * 1.2f, (i / 5 - 1.5f) * 1.2f, 6f);
+
+    [WindowFact]
+    public void Copies_of_one_mesh_drawn_together_each_stand_where_their_object_is_facing_either_way()
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(SceneIndex, content: h => h.Scenes.Register(SceneIndex, "copies", Copies));
+        run.Host.StepFrames(3);
+        var png = PngImage.Read(run.Screenshot("copies"));
+        var camera = Camera.Main!;
+        for (int i = 0; i < CopyCount; i++)
+        {
+            var centre = camera.WorldToScreenPoint(CopyPosition(i));
+            var gap = camera.WorldToScreenPoint(CopyPosition(i) + new Vector3(0.6f, 0.6f, 0f));
+            var seen = png[(int)centre.X, (int)centre.Y];
+            Assert.True(seen.R > 120 && seen.B < 40, $"copy {i} is not drawn at its place: {seen}");
+            var between = png[(int)gap.X, (int)gap.Y];
+            Assert.True(PngImage.Near(between, Background, 3), $"something is drawn beside copy {i}: {between}");
+        }
+    }
+
     private static Texture Filled(Vector4 colour)
     {
         var t = new Texture(8, 8, "fill");
@@ -92,6 +141,7 @@ public class SceneDrawingWindowTests
     [WindowTheory]
     [InlineData(Game.Content.SceneIndex.FrontEnd)] // the title screen's street
     [InlineData(Game.Content.SceneIndex.CityDriving)] // the city run
+    [InlineData(Game.Content.SceneIndex.PooledRoad)] // short city blocks, alike ones drawn together
     public void The_city_street_fills_the_window_and_shades_few_pixels_twice(int scene)
     {
         Display.Require();

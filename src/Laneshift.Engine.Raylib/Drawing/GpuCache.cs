@@ -9,15 +9,15 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Laneshift.Engine.Raylib.Drawing;
 
-/// <summary>A mesh as uploaded: one or more drawable pieces per sub-mesh (a piece holds at most 65535 vertices).</summary>
+/// <summary>A mesh as uploaded: one or more drawable pieces per sub-mesh (a piece holds at most 65535 vertices; see <see cref="MeshPieces"/>).</summary>
 internal sealed class GpuMesh
 {
     public int Version = int.MinValue;
     public RlMesh[] Pieces = Array.Empty<RlMesh>();
     /// <summary>The sub-mesh each piece belongs to.</summary>
     public int[] SubMeshOf = Array.Empty<int>();
-    /// <summary>Whether each piece closes a surface, so its far-side faces need no drawing.</summary>
-    public bool[] Closed = Array.Empty<bool>();
+    /// <summary>How many of each piece's indices draw its triangles once (the rest show open surfaces from behind).</summary>
+    public int[] OnceCounts = Array.Empty<int>();
     /// <summary>Whether each piece has vertex colours below full opacity.</summary>
     public bool[] SeeThrough = Array.Empty<bool>();
     public WeakReference<EngineMesh> Owner = null!;
@@ -115,7 +115,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var piece in gpu.Pieces) Raylib_cs.Raylib.UnloadMesh(piece);
         gpu.Pieces = Array.Empty<RlMesh>();
         gpu.SubMeshOf = Array.Empty<int>();
-        gpu.Closed = Array.Empty<bool>();
+        gpu.OnceCounts = Array.Empty<int>();
         gpu.SeeThrough = Array.Empty<bool>();
     }
 
@@ -142,7 +142,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var split = MeshPieces.Split(mesh);
         var pieces = new RlMesh[split.Count];
         var owners = new int[split.Count];
-        var closed = new bool[split.Count];
+        var once = new int[split.Count];
         var seeThrough = new bool[split.Count];
         for (int k = 0; k < split.Count; k++)
         {
@@ -179,11 +179,11 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib_cs.Raylib.UploadMesh(ref m, false);
             pieces[k] = m;
             owners[k] = piece.SubMesh;
-            closed[k] = piece.Closed;
+            once[k] = piece.OnceCount;
         }
         gpu.Pieces = pieces;
         gpu.SubMeshOf = owners;
-        gpu.Closed = closed;
+        gpu.OnceCounts = once;
         gpu.SeeThrough = seeThrough;
     }
 

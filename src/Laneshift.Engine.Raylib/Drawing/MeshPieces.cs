@@ -4,18 +4,20 @@ using EngineMesh = Laneshift.Engine.Rendering.Mesh;
 namespace Laneshift.Engine.Raylib.Drawing;
 
 /// <summary>
-/// Cuts a mesh into drawable pieces: one or more per sub-mesh, each with its own compact vertex
-/// list and 16-bit indices (the GPU library's index size), so no piece holds more than 65535 vertices.
-/// The triangles of closed surfaces (every edge met by a neighbour running the other way, as on a
-/// box) go into pieces of their own, whose far sides can be skipped; open ones (a flat panel) are
-/// drawn from both sides.
+/// Cuts a mesh into drawable pieces: one per sub-mesh, or more where it holds over 65535 vertices,
+/// each with its own compact vertex list and 16-bit indices (the GPU library's index size). The
+/// triangles of closed surfaces (every edge met by a neighbour running the other way, as on a box)
+/// come first, then the open ones (a flat panel), then the open ones again wound the other way: drawn
+/// whole with far sides skipped, a piece shows closed surfaces from outside and open ones from both
+/// sides in one draw; its first <see cref="Piece.OnceCount"/> indices hold every triangle once, for
+/// drawing without skipping far sides (see-through surfaces).
 /// </summary>
 internal static class MeshPieces
 {
     public const int MaxVertices = 65535;
 
-    /// <summary>A piece: the sub-mesh it draws, the mesh vertices it uses (in order), triangles over them, and whether they close a surface.</summary>
-    public readonly record struct Piece(int SubMesh, int[] Vertices, ushort[] Indices, bool Closed = false);
+    /// <summary>A piece: the sub-mesh it draws, the mesh vertices it uses (in order), triangles over them, and how many indices draw each triangle once.</summary>
+    public readonly record struct Piece(int SubMesh, int[] Vertices, ushort[] Indices, int OnceCount);
 
     public static List<Piece> Split(EngineMesh mesh, int maxVertices = MaxVertices)
     {
@@ -23,22 +25,24 @@ internal static class MeshPieces
         var pieces = new List<Piece>();
         var map = new int[mesh.VertexCount];
         var order = new List<int>();
-        var indices = new List<ushort>();
+        var closedIndices = new List<ushort>();
+        var openIndices = new List<ushort>();
         var positions = mesh.Vertices;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var tris = mesh.GetTriangles(s);
             var closed = ClosedTriangles(positions, tris);
+            Array.Fill(map, -1);
             for (int pass = 0; pass < 2; pass++)
             {
                 bool wantClosed = pass == 0;
-                Array.Fill(map, -1);
+                var into = wantClosed ? closedIndices : openIndices;
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
                     if (closed[t / 3] != wantClosed) continue;
                     if (order.Count + 3 > maxVertices)
                     {
-                        Flush(s, wantClosed);
+                        Flush(s);
                         Array.Fill(map, -1);
                     }
                     for (int k = 0; k < 3; k++)
@@ -49,19 +53,34 @@ internal static class MeshPieces
                             map[v] = order.Count;
                             order.Add(v);
                         }
-                        indices.Add((ushort)map[v]);
+                        into.Add((ushort)map[v]);
                     }
                 }
-                Flush(s, wantClosed);
             }
+            Flush(s);
         }
         return pieces;
 
-        void Flush(int subMesh, bool isClosed)
+        void Flush(int subMesh)
         {
-            if (indices.Count > 0) pieces.Add(new Piece(subMesh, order.ToArray(), indices.ToArray(), isClosed));
+            int once = closedIndices.Count + openIndices.Count;
+            if (once > 0)
+            {
+                var indices = new ushort[once + openIndices.Count];
+                closedIndices.CopyTo(indices, 0);
+                openIndices.CopyTo(indices, closedIndices.Count);
+                for (int i = 0; i < openIndices.Count; i += 3)
+                {
+                    // The same corners the other way round: the face seen from behind.
+                    indices[once + i] = openIndices[i];
+                    indices[once + i + 1] = openIndices[i + 2];
+                    indices[once + i + 2] = openIndices[i + 1];
+                }
+                pieces.Add(new Piece(subMesh, order.ToArray(), indices, once));
+            }
             order.Clear();
-            indices.Clear();
+            closedIndices.Clear();
+            openIndices.Clear();
         }
     }
 

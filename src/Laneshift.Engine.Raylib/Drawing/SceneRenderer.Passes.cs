@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Laneshift.Engine.Diagnostics;
 using Laneshift.Engine.Rendering;
 using Raylib_cs;
@@ -11,11 +12,16 @@ namespace Laneshift.Engine.Raylib.Drawing;
 /// <summary>The passes of a frame: collecting what the camera sees, then opaque, blended, decal, burst and debug-line drawing.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    /// <summary>Collects what the camera sees: opaque pieces to draw near to far, blended ones for later.</summary>
+    /// <summary>
+    /// Collects what the camera sees: opaque pieces to draw near to far (the copies of one piece
+    /// with one instancing material together, where the nearest of them goes), blended ones for later.
+    /// </summary>
     private void CollectRenderers(ReadOnlySpan<Plane> planes, Vector3 cameraPosition)
     {
         _opaqueCount = 0;
         _blendedCount = 0;
+        _groups.Clear();
+        _groupCount = 0;
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -36,24 +42,54 @@ internal sealed unsafe partial class SceneRenderer
                 int sub = gpu.SubMeshOf[p];
                 if (sub >= materials.Length) continue; // a sub-mesh without a material is not drawn
                 var m = materials[sub];
+                bool transparent = m is not null && m.IsTransparent;
+                var piece = gpu.Pieces[p];
                 var item = new Drawn
                 {
-                    Piece = gpu.Pieces[p], Material = m, World = world, Closed = gpu.Closed[p],
+                    Piece = piece, Material = m, World = world,
+                    Indices = transparent ? gpu.OnceCounts[p] : piece.TriangleCount * 3,
                     Blend = gpu.SeeThrough[p] || m?.MainTexture is not null,
                 };
-                if (m is not null && m.IsTransparent)
+                if (transparent)
                     Add(ref _blended, ref _blendedKeys, ref _blendedCount, item,
                         -Vector3.DistanceSquared(bounds.Center, cameraPosition)); // far ones first
-                else Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, OpaqueKey(m, distance));
+                else
+                {
+                    double rank = OpaqueKey(m, distance);
+                    item.Group = m is { EnableInstancing: true } ? GroupOf(piece.VaoId, m, rank) : NewGroup(rank);
+                    Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, rank);
+                }
             }
         }
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            int group = _opaque[i].Group;
+            _opaqueKeys[i] = _opaqueKeys[i] with { GroupRank = _groupRanks[group], Group = group };
+        }
+    }
+
+    /// <summary>The group of the solid pieces drawing <paramref name="vao"/> with <paramref name="m"/>; keeps the group's lowest rank.</summary>
+    private int GroupOf(uint vao, EngineMaterial m, double rank)
+    {
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_groups, (vao, m), out bool exists);
+        if (!exists) slot = NewGroup(rank);
+        else if (rank < _groupRanks[slot]) _groupRanks[slot] = rank;
+        return slot;
+    }
+
+    /// <summary>A group of its own for a piece drawn at <paramref name="rank"/>.</summary>
+    private int NewGroup(double rank)
+    {
+        if (_groupCount == _groupRanks.Length) Array.Resize(ref _groupRanks, _groupCount * 2);
+        _groupRanks[_groupCount] = rank;
+        return _groupCount++;
     }
 
     /// <summary>By draw order, then near to far.</summary>
     private static double OpaqueKey(EngineMaterial? m, float distanceSquared) =>
         Math.Clamp(m?.DrawOrder ?? 0, -1000, 1000) * 1e12 + distanceSquared;
 
-    private static void Add(ref Drawn[] items, ref double[] keys, ref int count, in Drawn item, double key)
+    private static void Add(ref Drawn[] items, ref DrawKey[] keys, ref int count, in Drawn item, double rank)
     {
         if (count == items.Length)
         {
@@ -61,7 +97,7 @@ internal sealed unsafe partial class SceneRenderer
             Array.Resize(ref keys, keys.Length * 2);
         }
         items[count] = item;
-        keys[count] = key;
+        keys[count] = new DrawKey(rank, 0, rank, count);
         count++;
     }
 
@@ -74,14 +110,19 @@ internal sealed unsafe partial class SceneRenderer
         // Solid surfaces cover what is behind them, so blending them would only cost time;
         // textured ones keep it for the soft edges of their cut-outs.
         bool blending = true;
-        for (int i = 0; i < _opaqueCount; i++)
+        SetCulling(true);
+        for (int i = 0; i < _opaqueCount;)
         {
             ref var o = ref _opaque[i];
-            SetCulling(o.Closed);
+            // The copies of one piece with one material in one draw, as many as the shaders take.
+            int end = i + 1;
+            while (end < _opaqueCount && end - i < Shaders.MaxInstances && _opaque[end].Group == o.Group) end++;
+            int copies = end - i;
+            for (int k = 0; k < copies; k++) SetMatrices(k, _opaque[i + k].World);
             if (counting is not null)
             {
                 Use(counting);
-                Submit(counting, o.Piece, o.World);
+                Submit(counting, o.Piece, o.Indices, copies);
             }
             else
             {
@@ -91,9 +132,10 @@ internal sealed unsafe partial class SceneRenderer
                     if (blending) Rlgl.EnableColorBlend();
                     else Rlgl.DisableColorBlend();
                 }
-                DrawPiece(o.Piece, o.Material, o.World);
+                DrawPiece(o.Piece, o.Indices, o.Material, copies);
             }
-            o.Material = null;
+            for (int k = i; k < end; k++) _opaque[k].Material = null;
+            i = end;
         }
         if (!blending) Rlgl.EnableColorBlend();
     }
@@ -105,7 +147,8 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _blendedCount; i++)
         {
             ref var b = ref _blended[i];
-            DrawPiece(b.Piece, b.Material, b.World);
+            SetMatrices(0, b.World);
+            DrawPiece(b.Piece, b.Indices, b.Material, 1);
             b.Material = null;
         }
     }
@@ -122,7 +165,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var decals = RenderRegistry.Decals;
         if (decals.Count == 0) return;
-        var quad = OwnPiece(_quad);
+        var (quad, quadOnce) = OwnPiece(_quad);
         for (int i = 0; i < decals.Count; i++)
         {
             var d = decals[i];
@@ -136,7 +179,8 @@ internal sealed unsafe partial class SceneRenderer
                 normal.X, normal.Y, normal.Z, 0f,
                 up.X, up.Y, up.Z, 0f,
                 center.X, center.Y, center.Z, 1f);
-            DrawPiece(quad, material, world);
+            SetMatrices(0, world);
+            DrawPiece(quad, quadOnce, material, 1);
         }
     }
 
@@ -144,7 +188,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var bursts = RenderRegistry.Bursts;
         if (bursts.Count == 0) return;
-        var cube = OwnPiece(_cube);
+        var (cube, cubeOnce) = OwnPiece(_cube);
         bool any = false;
         for (int i = 0; i < bursts.Count; i++)
         {
@@ -164,7 +208,8 @@ internal sealed unsafe partial class SceneRenderer
                 }
                 _flat.SetColor(burst.ColorOf(p));
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
-                Submit(_flat, cube, world);
+                SetMatrices(0, world);
+                Submit(_flat, cube, cubeOnce, 1);
             }
         }
         if (any) _flat.SetUnlit(0f);
@@ -188,8 +233,11 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.LoadIdentity();
     }
 
-    /// <summary>Draws one piece with a material: the textured shader when it has a texture, else the flat one.</summary>
-    private void DrawPiece(RlMesh piece, EngineMaterial? m, in Matrix4x4 world)
+    /// <summary>
+    /// Draws the first <paramref name="indices"/> indices of a piece with a material, in as many
+    /// copies as matrices were set: the textured shader when it has a texture, else the flat one.
+    /// </summary>
+    private void DrawPiece(RlMesh piece, int indices, EngineMaterial? m, int copies)
     {
         var texture = m?.MainTexture;
         var s = texture is not null ? _textured : _flat;
@@ -203,15 +251,15 @@ internal sealed unsafe partial class SceneRenderer
         }
         s.SetColor(m?.Color ?? Vector4.One);
         s.SetEmission(m is not null && m.EmissionOn ? m.Emission.AsVector3() : Vector3.Zero);
-        Submit(s, piece, world);
+        Submit(s, piece, indices, copies);
     }
 
-    /// <summary>The drawn copy of one of the renderer's own meshes; its first upload unbinds the vertex array in use.</summary>
-    private RlMesh OwnPiece(EngineMesh mesh)
+    /// <summary>The drawn copy of one of the renderer's own meshes, with its triangles' index count; its first upload unbinds the vertex array in use.</summary>
+    private (RlMesh Piece, int OnceCount) OwnPiece(EngineMesh mesh)
     {
-        var piece = _cache.Get(mesh).Pieces[0];
+        var gpu = _cache.Get(mesh);
         _boundVao = uint.MaxValue;
-        return piece;
+        return (gpu.Pieces[0], gpu.OnceCounts[0]);
     }
 
     private void Use(SurfaceShader s)
@@ -221,19 +269,31 @@ internal sealed unsafe partial class SceneRenderer
         _bound = s;
     }
 
-    /// <summary>Sets the piece's matrices on the bound shader and draws its triangles.</summary>
-    private void Submit(SurfaceShader s, RlMesh piece, in Matrix4x4 world)
+    /// <summary>Sets the matrices of copy <paramref name="copy"/> of the next draw.</summary>
+    private void SetMatrices(int copy, in Matrix4x4 world)
     {
         // The shaders take column-vector matrices: the transposes of ours.
-        Rlgl.SetUniformMatrix(s.Mvp, Matrix4x4.Transpose(world * _viewProjection));
-        Rlgl.SetUniformMatrix(s.Model, Matrix4x4.Transpose(world));
+        _mvps[copy] = Matrix4x4.Transpose(world * _viewProjection);
+        _models[copy] = Matrix4x4.Transpose(world);
         // The inverse transpose keeps normals at right angles under uneven scaling.
-        Rlgl.SetUniformMatrix(s.Normal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Transpose(world));
+        _normals[copy] = Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Transpose(world);
+    }
+
+    /// <summary>Gives the bound shader the matrices of the first <paramref name="copies"/> copies and draws the triangles of the piece's first <paramref name="indices"/> indices in each.</summary>
+    private void Submit(SurfaceShader s, RlMesh piece, int indices, int copies)
+    {
+        fixed (Matrix4x4* mvps = _mvps, models = _models, normals = _normals)
+        {
+            Rlgl.SetUniformMatrices(s.Mvp, mvps, copies);
+            Rlgl.SetUniformMatrices(s.Model, models, copies);
+            Rlgl.SetUniformMatrices(s.Normal, normals, copies);
+        }
         if (piece.VaoId != _boundVao)
         {
             Rlgl.EnableVertexArray(piece.VaoId);
             _boundVao = piece.VaoId;
         }
-        Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
+        if (copies == 1) Rlgl.DrawVertexArrayElements(0, indices, null);
+        else Rlgl.DrawVertexArrayElementsInstanced(0, indices, null, copies);
     }
 }

@@ -25,9 +25,9 @@ internal sealed unsafe partial class SceneRenderer
             Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
             if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new WindowUnavailableException("the graphics driver refused the scene shader (OpenGL 3.3 is needed)");
-            Mvp = Location("mvp");
-            Model = Location("matModel");
-            Normal = Location("matNormal");
+            Mvp = Location("mvps");
+            Model = Location("models");
+            Normal = Location("normals");
             Color = Location("colDiffuse");
             LightDirection = Location("lightDirection");
             LightColor = Location("lightColor");

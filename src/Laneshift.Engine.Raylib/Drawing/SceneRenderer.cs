@@ -12,8 +12,9 @@ namespace Laneshift.Engine.Raylib.Drawing;
 /// Draws the scene through the main camera: opaque surfaces from near to far, then blended ones
 /// from far to near, decals, particle bursts and debug lines. Our world is left-handed (+x right,
 /// +y up, +z forward) and OpenGL's is right-handed, so the view flips its z axis; with that the
-/// picture shows +x on the right and faces keep their winding on screen. The far sides of closed
-/// surfaces are skipped; open ones (panels, planes) are drawn from both sides.
+/// picture shows +x on the right and faces keep their winding on screen. Solid surfaces are drawn
+/// with their far sides skipped, open ones (panels, planes) through a second copy wound the other
+/// way; see-through ones show both sides of every face.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -26,24 +27,53 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly EngineMesh _quad = MeshBuilder.Plane(1f, 1f);
 
     private Drawn[] _opaque = new Drawn[128];
-    private double[] _opaqueKeys = new double[128];
+    private DrawKey[] _opaqueKeys = new DrawKey[128];
     private int _opaqueCount;
     private Drawn[] _blended = new Drawn[64];
-    private double[] _blendedKeys = new double[64];
+    private DrawKey[] _blendedKeys = new DrawKey[64];
     private int _blendedCount;
     private bool _culling;
     private Matrix4x4 _viewProjection;
     private SurfaceShader? _bound;
     private uint _boundVao;
 
+    /// <summary>The solid pieces that draw one uploaded piece with one instancing material: each such set is drawn together.</summary>
+    private readonly Dictionary<(uint Vao, EngineMaterial Material), int> _groups = new();
+    /// <summary>Each group's place in the drawing: the lowest rank of its pieces.</summary>
+    private double[] _groupRanks = new double[128];
+    private int _groupCount;
+    // The matrices of the copies one draw shows, in the shaders' column layout.
+    private readonly Matrix4x4[] _mvps = new Matrix4x4[Shaders.MaxInstances];
+    private readonly Matrix4x4[] _models = new Matrix4x4[Shaders.MaxInstances];
+    private readonly Matrix4x4[] _normals = new Matrix4x4[Shaders.MaxInstances];
+
+    /// <summary>
+    /// Where a piece goes in its pass: by the rank of its group, the pieces of one group together
+    /// by their own rank, and pieces of equal rank in the order they were found in (a mesh's
+    /// sub-meshes in turn).
+    /// </summary>
+    private readonly record struct DrawKey(double GroupRank, int Group, double Rank, int Sequence) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey other)
+        {
+            int c = GroupRank.CompareTo(other.GroupRank);
+            if (c == 0) c = Group.CompareTo(other.Group);
+            if (c == 0) c = Rank.CompareTo(other.Rank);
+            return c != 0 ? c : Sequence.CompareTo(other.Sequence);
+        }
+    }
+
     private struct Drawn
     {
         public RlMesh Piece;
         public EngineMaterial? Material;
         public Matrix4x4 World;
-        public bool Closed;
+        /// <summary>How many of the piece's indices to draw: all of them with far sides skipped, or each triangle once.</summary>
+        public int Indices;
         /// <summary>Textured or with see-through vertex colours: its pixels may not cover what is behind.</summary>
         public bool Blend;
+        /// <summary>Solid pieces: the group of those with the same piece and material.</summary>
+        public int Group;
     }
 
     public SceneRenderer()

@@ -5,19 +5,23 @@ namespace Laneshift.Engine.Raylib.Drawing;
 /// the material colour times the vertex colour (and the texture), emission added on top, then
 /// linear fog by depth. Light is worked out per vertex, which for our flat-faced shapes is the
 /// same as per pixel and keeps the per-pixel work, what a software rasteriser pays for most, small.
+/// One draw shows up to <see cref="MaxInstances"/> copies of a piece, each with its own matrices.
 /// </summary>
 internal static class Shaders
 {
-    public const string Vertex = """
+    /// <summary>Copies of a piece one draw can show (the matrices of each take 12 of the 256 vectors OpenGL 3.3 promises).</summary>
+    public const int MaxInstances = 16;
+
+    public static readonly string Vertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
 
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        uniform mat4 mvps[{{MaxInstances}}];
+        uniform mat4 models[{{MaxInstances}}];
+        uniform mat4 normals[{{MaxInstances}}];
         uniform vec4 colDiffuse;
 
         uniform vec3 lightDirection;
@@ -34,8 +38,8 @@ internal static class Shaders
 
         void main()
         {
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 world = vec3(models[gl_InstanceID] * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(normals[gl_InstanceID] * vec4(vertexNormal, 0.0)));
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec4 base = colDiffuse * vertexColor;
             fragLight = vec4(base.rgb * mix(ambientColor + lightColor * diffuse, vec3(1.0), unlit), base.a);
@@ -44,7 +48,7 @@ internal static class Shaders
             fragFog = fogParams.z < 0.5 ? 0.0
                 : fogParams.y > fogParams.x ? (depth - fogParams.x) / (fogParams.y - fogParams.x)
                 : (depth >= fogParams.y ? 1.0 : 0.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvps[gl_InstanceID] * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -31,6 +31,14 @@ public sealed class Material
     /// </summary>
     public int DrawOrder { get; set; }
 
+    /// <summary>
+    /// Whether the solid copies of one mesh drawn with this material may be drawn together, in one
+    /// draw where the nearest of them comes, rather than each in its turn near to far. Worth it for
+    /// surfaces that hide little behind them (wheels, the ground and what lies on it, wall panels):
+    /// a copy drawn before nearer surfaces that hide it is shaded for nothing. Default false.
+    /// </summary>
+    public bool EnableInstancing { get; set; }
+
     /// <summary>Whether the "_EMISSION" keyword is on; read by the window's renderer every frame, so kept out of the lookup tables.</summary>
     public bool EmissionOn { get; private set; }
 

@@ -89,7 +89,7 @@ public static class SceneryBatches
     /// <summary>
     /// Takes everything a piece no longer than one stretch shows (walls, road and scenery alike; the
     /// objects stay, with their renderers switched off) into one batch of few draws: every flat,
-    /// plain colour becomes a vertex colour of one material a draw order, and the parts go in
+    /// plain colour becomes a vertex colour of one material a draw order (and way of instancing), and the parts go in
     /// backwards, so lane paint comes before the asphalt under it.
     /// </summary>
     public static void MergeWhole(SceneObject piece, float pieceLength)
@@ -105,7 +105,8 @@ public static class SceneryBatches
     {
         var parts = new List<MeshPart>();
         var materials = new List<Material>();
-        var plain = new Dictionary<int, Material>(); // the white material of each draw order that plain colours fold into
+        // The white material that plain colours fold into, one for each draw order and way of instancing.
+        var plain = new Dictionary<(int Order, bool Instancing), Material>();
         Matrix4x4.Invert(piece.Transform.LocalToWorld, out var toPiece);
         foreach (var source in sources)
         {
@@ -122,9 +123,12 @@ public static class SceneryBatches
                 if (foldColours && Plain(material))
                 {
                     tint = material.Color;
-                    int order = material.DrawOrder;
-                    if (!plain.TryGetValue(order, out var white))
-                        plain[order] = white = new Material("vertex colours " + order, Vector4.One) { DrawOrder = order };
+                    var kind = (material.DrawOrder, material.EnableInstancing);
+                    if (!plain.TryGetValue(kind, out var white))
+                        plain[kind] = white = new Material("vertex colours " + kind.DrawOrder, Vector4.One)
+                        {
+                            DrawOrder = kind.DrawOrder, EnableInstancing = kind.EnableInstancing,
+                        };
                     material = white;
                 }
                 int slot = materials.IndexOf(material);

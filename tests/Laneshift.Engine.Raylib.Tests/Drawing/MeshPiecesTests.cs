@@ -37,7 +37,7 @@ public class MeshPiecesTests
         foreach (var p in pieces)
         {
             Assert.True(p.Vertices.Length <= max, $"a piece holds {p.Vertices.Length} vertices");
-            foreach (ushort i in p.Indices) rebuilt[p.SubMesh].Add(p.Vertices[i]);
+            foreach (ushort i in p.Indices.AsSpan(0, p.OnceCount)) rebuilt[p.SubMesh].Add(p.Vertices[i]);
         }
         for (int s = 0; s < subMeshes; s++) Assert.Equal(mesh.GetTriangles(s), rebuilt[s]);
     }
@@ -52,24 +52,46 @@ public class MeshPiecesTests
         Assert.Equal(0, piece.SubMesh);
         Assert.Equal(24, piece.Vertices.Length);
         Assert.Equal(36, piece.Indices.Length);
+        Assert.Equal(36, piece.OnceCount); // nothing open to show from behind
     }
 
     [Fact]
-    public void Split_puts_closed_surfaces_apart_from_open_ones()
+    public void Split_draws_a_sub_mesh_in_one_piece_with_open_faces_also_wound_the_other_way()
     {
         // A box (closed, though each face has its own vertices) merged with a flat panel (open).
+        var panel = MeshBuilder.Plane(1f, 1f);
         var merged = MeshBuilder.Merge(new[]
         {
             MeshPart.At(MeshBuilder.Box(Vector3.One), Vector3.Zero),
-            MeshPart.At(MeshBuilder.Plane(1f, 1f), new Vector3(3f, 0f, 0f)),
+            MeshPart.At(panel, new Vector3(3f, 0f, 0f)),
         }, "box and panel");
-        var pieces = MeshPieces.Split(merged);
-        Assert.Equal(2, pieces.Count);
-        var closed = Assert.Single(pieces, p => p.Closed);
-        var open = Assert.Single(pieces, p => !p.Closed);
-        Assert.Equal(36, closed.Indices.Length);
-        Assert.Equal(merged.Triangles.Length - 36, open.Indices.Length);
-        Assert.All(open.Vertices, v => Assert.True(merged.Vertices[v].X > 2f));
+        var piece = Assert.Single(MeshPieces.Split(merged));
+        int open = panel.Triangles.Length;
+        Assert.Equal(36 + open, piece.OnceCount);
+        Assert.Equal(36 + 2 * open, piece.Indices.Length);
+
+        int[] Corners(int from, int count) => piece.Indices.Skip(from).Take(count).Select(i => piece.Vertices[i]).ToArray();
+        // Closed faces first, then every open one as it was, then each of those with two corners swapped.
+        Assert.All(Corners(0, 36), v => Assert.True(merged.Vertices[v].X < 2f));
+        var once = Corners(36, open);
+        var back = Corners(36 + open, open);
+        for (int t = 0; t < open; t += 3)
+            Assert.Equal(new[] { once[t], once[t + 2], once[t + 1] }, back[t..(t + 3)]);
+        Assert.All(once, v => Assert.True(merged.Vertices[v].X > 2f));
+    }
+
+    [Fact]
+    public void Split_over_the_vertex_limit_keeps_each_open_face_and_its_back_in_the_same_piece()
+    {
+        var mesh = Triangles(100); // separate open triangles
+        var pieces = MeshPieces.Split(mesh, 30);
+        Assert.Equal(10, pieces.Count);
+        Assert.All(pieces, p =>
+        {
+            Assert.Equal(p.Indices.Length, 2 * p.OnceCount);
+            for (int t = 0; t < p.OnceCount; t += 3)
+                Assert.Equal(new[] { p.Indices[t], p.Indices[t + 2], p.Indices[t + 1] }, p.Indices[(p.OnceCount + t)..(p.OnceCount + t + 3)]);
+        });
     }
 
     [Fact]

@@ -117,4 +117,28 @@ public sealed class SceneryBatchTests
             Assert.All(walls, w => Assert.NotNull(w.SceneObject.GetComponent<BoxCollider>()));
         }
     }
+
+    [Fact]
+    public void Alike_pooled_blocks_share_one_mesh_and_only_what_hides_little_is_drawn_together()
+    {
+        using var run = new GameFixture(SceneIndex.PooledRoad);
+        var batches = run.Find<PlateformfGenerator>().sectionPool
+            .Select(b => b!.Transform.Find("Batch")!.SceneObject)
+            .Select(b => (b.GetComponent<MeshFilter>()!.Mesh!, b.GetComponent<MeshRenderer>()!.SharedMaterials))
+            .Select(b => (Block: b.Item1.Name, Mesh: b.Item1, SharedMaterials: b.SharedMaterials)) // the mesh is named after the block's seed
+            .ToList();
+        Assert.Equal(20, batches.Count);
+        // The blocks of one seed draw one mesh with the same materials; blocks of different seeds do not.
+        foreach (var kind in batches.GroupBy(b => b.Block))
+        {
+            Assert.Single(kind.Select(b => b.Mesh).Distinct());
+            var first = kind.First().SharedMaterials;
+            Assert.All(kind, b => Assert.True(b.SharedMaterials.SequenceEqual(first, ReferenceEqualityComparer.Instance), "alike blocks draw with other materials"));
+        }
+        Assert.Equal(3, batches.Select(b => b.Mesh).Distinct().Count());
+        // The buildings stay near to far (a far block drawn first would be shaded behind a near one);
+        // the ground layer, the window panels and the lamp heads of alike blocks are drawn together.
+        foreach (var m in batches[0].SharedMaterials)
+            Assert.True(m.EnableInstancing == (m.DrawOrder != 0 || m.Name == "street lamps"), $"{m.Name} (draw order {m.DrawOrder}) instancing {m.EnableInstancing}");
+    }
 }

@@ -24,7 +24,7 @@ public sealed class CarCatalog
         // under them is never shaded.
         public readonly Material Glass = new("glass", Rgba.FromHex("#1F3347")) { DrawOrder = -1 };
         public readonly Material Trim = new("trim", Rgba.FromHex("#26282C")) { DrawOrder = -1 };
-        public readonly Material Rubber = new("rubber", Rgba.FromHex("#1A1A1C"));
+        public readonly Material Rubber = new("rubber", Rgba.FromHex("#1A1A1C")) { EnableInstancing = true }; // a car's four wheels in one draw
         public readonly Material Beam = new("head-light beam", new Vector4(1f, 0.96f, 0.75f, 0.28f));
         public readonly Sprite[] Rims = Array.ConvertAll(RimLooks, r => PaintRim(r.Name, r.Rim, r.Spokes));
         public readonly Sprite[] Decals = PaintDecals();
@@ -124,8 +124,8 @@ public sealed class CarCatalog
             isLock = index != 0,
             PlayerCarmaterial = new Material(shape.Name + " paint", Items.ColorList[index % Items.ColorList.Count].Color),
             SelectCarMaterial = new Material(shape.Name + " showcase paint", Items.ColorList[index % Items.ColorList.Count].Color),
-            PlayerTireMaterial = new Material(shape.Name + " rims", Rgba.White, Items.WheelList[0].WheelSprite!.Texture),
-            SelectTireMaterial = new Material(shape.Name + " showcase rims", Rgba.White, Items.WheelList[0].WheelSprite!.Texture),
+            PlayerTireMaterial = new Material(shape.Name + " rims", Rgba.White, Items.WheelList[0].WheelSprite!.Texture) { EnableInstancing = true },
+            SelectTireMaterial = new Material(shape.Name + " showcase rims", Rgba.White, Items.WheelList[0].WheelSprite!.Texture) { EnableInstancing = true },
         };
         car.Carprefab = PlayerCarTemplate.Create(this, shape, car);
         car.selectCar = PlayerCarTemplate.CreateShowcase(this, shape, car);

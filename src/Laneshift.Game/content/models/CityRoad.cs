@@ -32,6 +32,10 @@ public static class CityRoad
             // drawn in that order, the covered parts of walls and ground are never shaded.
             Windows.DrawOrder = -1;
             Asphalt.DrawOrder = Paint.DrawOrder = Pavement.DrawOrder = Ground.DrawOrder = 1;
+            // Alike blocks draw these together: the ground layer, the panels on the walls and the
+            // small lamp heads hide little of one another. The buildings stay near to far.
+            Windows.EnableInstancing = Lamps.EnableInstancing = true;
+            Asphalt.EnableInstancing = Paint.EnableInstancing = Pavement.EnableInstancing = Ground.EnableInstancing = true;
             Windows.EnableKeyword(Material.EmissionKeyword);
             Windows.SetColor(Material.EmissionColorProperty, new Vector4(0.08f, 0.12f, 0.18f, 1f));
             Lamps.EnableKeyword(Material.EmissionKeyword);

@@ -43,7 +43,7 @@ public static class TrafficCars
         var bodyMesh = CarModels.Body(shape);
         var wheelMesh = CarModels.Wheel(shape.WheelRadius);
         var lamps = new Material(shape.Name + " lamps", Rgba.White);
-        var rims = new Material(shape.Name + " rims", Rgba.White, catalog.DefaultRim);
+        var rims = new Material(shape.Name + " rims", Rgba.White, catalog.DefaultRim) { EnableInstancing = true };
 
         return new Template(shape.Name, () =>
         {

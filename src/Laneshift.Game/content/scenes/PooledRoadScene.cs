@@ -35,13 +35,12 @@ public static class PooledRoadScene
 
     private sealed class Materials
     {
-        public readonly Material Fields = new("outskirts fields", Rgba.FromHex("#7E9A58"));
-        public readonly Material Towers = new("skyline", Rgba.White);
+        /// <summary>Fields and towers in their vertex colours, drawn after the blocks in front of them.</summary>
+        public readonly Material Outskirts = new("outskirts", Rgba.White) { DrawOrder = 1 };
         public readonly Material Clouds = new("clouds", Rgba.FromHex("#F4F6FA"));
 
         public Materials()
         {
-            Fields.DrawOrder = 1;
             Clouds.EnableKeyword(Material.EmissionKeyword);
             Clouds.SetColor(Material.EmissionColorProperty, new Vector4(0.35f, 0.36f, 0.38f, 1f));
         }
@@ -84,35 +83,43 @@ public static class PooledRoadScene
     private static Template Section(int seed)
     {
         string name = "City Block " + seed;
+        Look? look = null;
         return new Template(name, () =>
         {
             // Ten short blocks live at once: each is drawn as one batch of a few draws, not a dozen pieces.
             var block = CityRoad.BuildPiece(name, 0f, seed, SectionLength).SceneObject;
             SceneryBatches.MergeWhole(block, SectionLength);
+            // The blocks of one seed are alike: they share one mesh and its materials, which the window
+            // draws for all of them at once.
+            var batch = block.Transform.Find("Batch")!.SceneObject;
+            var filter = batch.GetComponent<MeshFilter>()!;
+            var renderer = batch.GetComponent<MeshRenderer>()!;
+            var shared = LazyInitializer.EnsureInitialized(ref look, () => new Look(filter.Mesh!, renderer.SharedMaterials));
+            filter.Mesh = shared.Mesh;
+            renderer.SharedMaterials = shared.Materials;
             return block;
         });
     }
 
+    private sealed record Look(Mesh Mesh, Material[] Materials);
+
     /// <summary>
     /// Fields beyond the roadside blocks and a hazy skyline of towers on both sides, from its
-    /// pivot to twice <see cref="OutskirtsHalf"/> ahead of it, centred on the road.
+    /// pivot to twice <see cref="OutskirtsHalf"/> ahead of it, centred on the road: one mesh for each
+    /// 100 units, its towers first, so the fields behind them are not shaded.
     /// </summary>
     private static SceneObject Outskirts(string name, float rearZ, int seed, Materials m)
     {
         float length = OutskirtsHalf * 2f;
         var root = new SceneObject(name);
         root.Transform.Position = new Vector3(0f, 0f, rearZ);
-        var field = MeshBuilder.Plane(OutskirtsOuter - OutskirtsInner, length);
+        var fieldColour = Rgba.FromHex("#7E9A58");
         float fieldX = (OutskirtsInner + OutskirtsOuter) * 0.5f;
-        RoadPiece.Child(root, "Fields", MeshBuilder.Merge(new[]
-        {
-            MeshPart.At(field, new Vector3(-fieldX, -0.04f, length * 0.5f)),
-            MeshPart.At(field, new Vector3(fieldX, -0.04f, length * 0.5f)),
-        }, "fields"), m.Fields);
 
         var random = new Random(seed);
         var unit = MeshBuilder.Cube(1f);
         const float chunk = 100f;
+        var field = MeshBuilder.Plane(OutskirtsOuter - OutskirtsInner, chunk);
         for (float from = 0f; from < length; from += chunk)
         {
             var parts = new List<MeshPart>();
@@ -126,7 +133,9 @@ public static class PooledRoadScene
                 parts.Add(Block(unit, new Vector3(x, height * 0.5f, z), new Vector3(width, height, width), colour));
                 parts.Add(Block(unit, new Vector3(x, height + 1.5f, z), new Vector3(width * 0.6f, 3f, width * 0.6f), colour * new Vector4(0.8f, 0.8f, 0.8f, 1f)));
             }
-            RoadPiece.Child(root, "Skyline", MeshBuilder.Merge(parts, "skyline"), m.Towers);
+            parts.Add(MeshPart.At(field, new Vector3(-fieldX, -0.04f, from + chunk * 0.5f), fieldColour));
+            parts.Add(MeshPart.At(field, new Vector3(fieldX, -0.04f, from + chunk * 0.5f), fieldColour));
+            RoadPiece.Child(root, "Outskirts", MeshBuilder.Merge(parts, "outskirts"), m.Outskirts);
         }
         return root;
     }
