@@ -156,6 +156,20 @@ public class SceneDrawingWindowTests
     }
 
     [WindowFact]
+    public void The_render_demo_shades_the_ground_behind_its_blocks_once()
+    {
+        Display.Require();
+        using var run = WindowScenario.Start(Game.Content.SceneIndex.RenderDemo);
+        run.Host.StepFrames(60);
+        var count = run.CountShading();
+        _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
+        Assert.True(count.Covered > count.Pixels / 2, $"the road and blocks cover only {count.Covered} of {count.Pixels} pixels");
+        // The road, its verges and marks go after the blocks and the car standing on them
+        // (drawn near to far with the rest, the ground under the blocks came first: 1.14).
+        Assert.InRange(count.Overdraw, 1.0, 1.06);
+    }
+
+    [WindowFact]
     public void The_garage_shades_few_pixels_of_its_car_and_turntable_twice()
     {
         Display.Require();

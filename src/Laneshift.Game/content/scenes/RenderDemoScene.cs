@@ -88,7 +88,8 @@ public static class RenderDemoScene
     {
         var road = new SceneObject("road");
         road.AddComponent<MeshFilter>().Mesh = MeshBuilder.Plane(10f, length);
-        road.AddComponent<MeshRenderer>().SharedMaterial = new Material("asphalt", Rgba.FromHex("#3A3D42"));
+        // The ground goes after what stands on it (the marks first of all), so what they hide is not shaded.
+        road.AddComponent<MeshRenderer>().SharedMaterial = new Material("asphalt", Rgba.FromHex("#3A3D42")) { DrawOrder = 2 };
         road.Transform.Position = new Vector3(0f, 0f, length * 0.5f - 20f);
 
         var grass = new SceneObject("verges");
@@ -96,7 +97,7 @@ public static class RenderDemoScene
         grass.AddComponent<MeshFilter>().Mesh = MeshBuilder.Merge("verges",
             MeshPart.At(strip, new Vector3(-25f, -0.01f, 0f)),
             MeshPart.At(strip, new Vector3(25f, -0.01f, 0f)));
-        grass.AddComponent<MeshRenderer>().SharedMaterial = new Material("grass", Rgba.FromHex("#5E8C3A"));
+        grass.AddComponent<MeshRenderer>().SharedMaterial = new Material("grass", Rgba.FromHex("#5E8C3A")) { DrawOrder = 2 };
         grass.Transform.Position = road.Transform.Position;
 
         // Dashed lane marks, one mesh for all of them.
@@ -109,7 +110,7 @@ public static class RenderDemoScene
         }
         var lanes = new SceneObject("lane marks");
         lanes.AddComponent<MeshFilter>().Mesh = MeshBuilder.Merge(marks, "lane marks");
-        lanes.AddComponent<MeshRenderer>().SharedMaterial = new Material("paint", Rgba.FromHex("#EDEDE6"));
+        lanes.AddComponent<MeshRenderer>().SharedMaterial = new Material("paint", Rgba.FromHex("#EDEDE6")) { DrawOrder = 1 };
         lanes.Transform.Position = road.Transform.Position;
     }
 
