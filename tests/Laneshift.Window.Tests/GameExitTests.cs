@@ -126,12 +126,14 @@ public sealed class GameExitTests : IDisposable
         Display.Require();
         using var game = StartWeaving();
         game.Signal(SigUsr1);
-        Thread.Sleep(100);
-        game.Signal(SigTerm);
+        Thread.Sleep(20);
+        bool signalledAgain = game.SignalIfRunning(SigTerm);
         int status = game.WaitForExit(TimeSpan.FromSeconds(30));
-        _output.WriteLine(game.Errors);
-        // Either the first signal's ending was quicker than the second signal, or the second ended it at once.
+        _output.WriteLine($"signalled again: {signalledAgain}\n{game.Errors}");
+        // Either the first signal's ending was quicker than the second signal (on a quick machine it can
+        // be over before the second is sent), or the second ended it at once.
         Assert.True(status is 0 or 128 + SigTerm, $"status {status}\n{game.Errors}");
+        if (!signalledAgain) Assert.Equal(0, status);
         if (status != 0) Assert.Contains("laneshift: SIGTERM received again; quitting at once", game.Errors);
     }
 

@@ -75,6 +75,9 @@ internal sealed class GameProcess : IDisposable
 
     public void Signal(int signal) => Assert.True(kill(_process.Id, signal) == 0, $"could not signal process {_process.Id}");
 
+    /// <summary>Signals the game unless it has already ended (and been reaped); whether it was signalled.</summary>
+    public bool SignalIfRunning(int signal) => !_process.HasExited && kill(_process.Id, signal) == 0;
+
     /// <summary>Waits for the exit; fails (after killing it) if it takes too long.</summary>
     public int WaitForExit(TimeSpan limit)
     {
