@@ -17,22 +17,28 @@ public class SceneDrawingWindowTests
     public SceneDrawingWindowTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>
+    /// The background without fog, a camera at the origin looking down +z and mostly ambient light,
+    /// so every panel shows its own colour whichever way it faces.
+    /// </summary>
+    private static void Stage()
+    {
+        RenderSettings.BackgroundColor = Background;
+        RenderSettings.FogEnabled = false;
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var light = new SceneObject("Sun").AddComponent<DirectionalLight>();
+        light.Ambient = new Vector4(0.9f, 0.9f, 0.9f, 1f);
+        light.Intensity = 0.1f;
+    }
+
+    /// <summary>
     /// Four panels side by side in front of the camera, from left to right: a texture of solid red,
     /// the same red at half cover, flat red, and flat red from half-opaque vertex colours. The
     /// materials themselves are opaque, so the panels are drawn with the solid surfaces.
     /// </summary>
     private static void Panels(Laneshift.Engine.Scene.LoadedScene scene)
     {
-        RenderSettings.BackgroundColor = Background;
-        RenderSettings.FogEnabled = false;
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>().FieldOfView = 60f;
-
-        // Mostly ambient light, so every panel shows its own colour whichever way it faces.
-        var light = new SceneObject("Sun").AddComponent<DirectionalLight>();
-        light.Ambient = new Vector4(0.9f, 0.9f, 0.9f, 1f);
-        light.Intensity = 0.1f;
-
+        Stage();
         var panel = MeshBuilder.Plane(1.6f, 1.6f);
         Add(-2.7f, panel, new Material("solid texture", Rgba.White, Filled(Red)));
         Add(-0.9f, panel, new Material("half texture", Rgba.White, Filled(Red with { W = 0.5f })));
@@ -47,14 +53,7 @@ public class SceneDrawingWindowTests
     /// </summary>
     private static void Copies(Laneshift.Engine.Scene.LoadedScene scene)
     {
-        RenderSettings.BackgroundColor = Background;
-        RenderSettings.FogEnabled = false;
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>().FieldOfView = 60f;
-        var light = new SceneObject("Sun").AddComponent<DirectionalLight>();
-        light.Ambient = new Vector4(0.9f, 0.9f, 0.9f, 1f);
-        light.Intensity = 0.1f;
-
+        Stage();
         var panel = MeshBuilder.Plane(0.5f, 0.5f);
         var material = new Material("copies", Red) { EnableInstancing = true };
         for (int i = 0; i < CopyCount; i++)
@@ -139,48 +138,26 @@ public class SceneDrawingWindowTests
     }
 
     [WindowTheory]
-    [InlineData(Game.Content.SceneIndex.FrontEnd)] // the title screen's street
-    [InlineData(Game.Content.SceneIndex.CityDriving)] // the city run
-    [InlineData(Game.Content.SceneIndex.PooledRoad)] // short city blocks, alike ones drawn together
-    public void The_city_street_fills_the_window_and_shades_few_pixels_twice(int scene)
+    // Window panels before their walls, the ground after what stands on it: the walls behind the
+    // panels and the ground behind the buildings are not shaded first.
+    [InlineData(Game.Content.SceneIndex.FrontEnd, 0.8, 1.15)] // the title screen's street
+    [InlineData(Game.Content.SceneIndex.CityDriving, 0.8, 1.15)] // the city run
+    [InlineData(Game.Content.SceneIndex.PooledRoad, 0.8, 1.15)] // short city blocks, alike ones drawn together
+    // The car before the turntable, the turntable before its ring, the glass and trim before the
+    // paint they lie on, each part of the body before what it covers.
+    [InlineData(Game.Content.SceneIndex.Garage, 0.1, 1.15)]
+    // The road, its verges and marks after the blocks and the car standing on them (drawn near to
+    // far with the rest, the ground under the blocks came first: 1.14).
+    [InlineData(Game.Content.SceneIndex.RenderDemo, 0.5, 1.06)]
+    public void Solid_surfaces_shade_few_pixels_twice(int scene, double coveredShare, double mostOverdraw)
     {
         Display.Require();
         using var run = WindowScenario.Start(scene, store => store.SetInt("FirstInro", 1));
         run.Host.StepFrames(60);
         var count = run.CountShading();
         _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
-        Assert.True(count.Covered > count.Pixels * 8 / 10, $"the street covers only {count.Covered} of {count.Pixels} pixels");
-        // Window panels before their walls, the ground after what stands on it: the walls behind
-        // the panels and the ground behind the buildings are not shaded first.
-        Assert.InRange(count.Overdraw, 1.0, 1.15);
-    }
-
-    [WindowFact]
-    public void The_render_demo_shades_the_ground_behind_its_blocks_once()
-    {
-        Display.Require();
-        using var run = WindowScenario.Start(Game.Content.SceneIndex.RenderDemo);
-        run.Host.StepFrames(60);
-        var count = run.CountShading();
-        _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
-        Assert.True(count.Covered > count.Pixels / 2, $"the road and blocks cover only {count.Covered} of {count.Pixels} pixels");
-        // The road, its verges and marks go after the blocks and the car standing on them
-        // (drawn near to far with the rest, the ground under the blocks came first: 1.14).
-        Assert.InRange(count.Overdraw, 1.0, 1.06);
-    }
-
-    [WindowFact]
-    public void The_garage_shades_few_pixels_of_its_car_and_turntable_twice()
-    {
-        Display.Require();
-        using var run = WindowScenario.Start(1);
-        run.Host.StepFrames(60);
-        var count = run.CountShading();
-        _output.WriteLine($"{count} overdraw {count.Overdraw:F2}");
-        Assert.True(count.Covered > count.Pixels / 10, $"the car and turntable cover only {count.Covered} of {count.Pixels} pixels");
-        // The car before the turntable, the turntable before its ring, the glass and trim before the
-        // paint they lie on, each part of the body before what it covers.
-        Assert.InRange(count.Overdraw, 1.0, 1.15);
+        Assert.True(count.Covered > count.Pixels * coveredShare, $"the scene covers only {count.Covered} of {count.Pixels} pixels");
+        Assert.InRange(count.Overdraw, 1.0, mostOverdraw);
     }
 
     private static void AssertHalfway((byte R, byte G, byte B) seen, (byte R, byte G, byte B) solid, (byte R, byte G, byte B) behind)
