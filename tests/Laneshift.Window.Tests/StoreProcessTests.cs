@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Laneshift.Engine.Storage;
-using Microsoft.Data.Sqlite;
+using Laneshift.Engine.Tests.Storage;
 
 namespace Laneshift.Window.Tests;
 
@@ -13,15 +13,6 @@ public sealed class StoreProcessTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private string Db => Path.Combine(_folder, "prefs.db");
-
-    private void Exec(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
 
     private void Seed()
     {
@@ -47,21 +38,13 @@ public sealed class StoreProcessTests : IDisposable
                 break;
             case "the journal of another database":
                 Seed();
-                string other = Path.Combine(_folder, "other.db");
-                using (var c = new SqliteConnection($"Data Source={other};Pooling=False"))
-                {
-                    c.Open();
-                    using var cmd = c.CreateCommand();
-                    cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE notes (body TEXT); INSERT INTO notes VALUES ('x');";
-                    cmd.ExecuteNonQuery();
-                    File.Copy(other + "-wal", Db + "-wal");
-                }
-                File.Delete(other);
+                File.WriteAllBytes(Db + "-wal", StoreFixtures.ForeignJournal(_folder));
+                File.Delete(Path.Combine(_folder, "other.db"));
                 expected = "was not its own";
                 break;
             default:
                 Seed();
-                Exec(Db, "UPDATE prefs SET value = 3000000000 WHERE key = 'coin';");
+                StoreFixtures.Exec(Db, "UPDATE prefs SET value = 3000000000 WHERE key = 'coin';");
                 expected = "could not read 'coin'";
                 break;
         }
@@ -83,13 +66,7 @@ public sealed class StoreProcessTests : IDisposable
                 break;
             default:
                 var copy = Assert.Single(Directory.GetFiles(_folder, "prefs.db.unread-*"));
-                using (var c = new SqliteConnection($"Data Source={copy};Mode=ReadOnly;Pooling=False"))
-                {
-                    c.Open();
-                    using var cmd = c.CreateCommand();
-                    cmd.CommandText = "SELECT value FROM prefs WHERE key = 'coin';";
-                    Assert.Equal(3000000000L, cmd.ExecuteScalar());
-                }
+                Assert.Equal(3000000000L, GameProcess.CommittedInts(copy)["coin"]);
                 break;
         }
     }

@@ -147,12 +147,10 @@ public sealed partial class PreferenceStore
             insert.CommandText = CreateTables;
             insert.ExecuteNonQuery();
             insert.CommandText = $"INSERT OR REPLACE INTO {TableName} (key, type, value) VALUES ($key, $type, $value);";
-            var key = insert.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
-            var type = insert.Parameters.Add(new SqliteParameter { ParameterName = "$type" });
-            var value = insert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            var bind = RowBinder(insert);
             foreach (var row in reading.Salvaged)
             {
-                (key.Value, type.Value, value.Value) = (row.Key, row.Type ?? (object)DBNull.Value, row.Value);
+                bind(row);
                 insert.ExecuteNonQuery();
             }
             transaction.Commit();
@@ -207,6 +205,15 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>Whether a copy holds each of these rows as it is (so a store whose rows stay unread is not copied at every start).</summary>
+    /// <summary>The $key, $type and $value parameters of a command, and what sets them to a row.</summary>
+    private static Action<RawRow> RowBinder(SqliteCommand cmd)
+    {
+        var key = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
+        var type = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$type" });
+        var value = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        return row => (key.Value, type.Value, value.Value) = (row.Key, row.Type ?? (object)DBNull.Value, row.Value);
+    }
+
     private static bool HoldsRows(string copy, List<RawRow> rows)
     {
         try
@@ -216,12 +223,10 @@ public sealed partial class PreferenceStore
             connection.Open();
             using var cmd = connection.CreateCommand();
             cmd.CommandText = $"SELECT count(*) FROM {TableName} WHERE key = $key AND type IS $type AND value IS $value;";
-            var key = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
-            var type = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$type" });
-            var value = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            var bind = RowBinder(cmd);
             foreach (var row in rows)
             {
-                (key.Value, type.Value, value.Value) = (row.Key, row.Type ?? (object)DBNull.Value, row.Value);
+                bind(row);
                 if (cmd.ExecuteScalar() is not (long and > 0)) return false;
             }
             return true;
@@ -260,7 +265,7 @@ public sealed partial class PreferenceStore
         foreach (var pair in values) store._values.Add(pair.Key, pair.Value);
         try
         {
-            store.SetUp(connection);
+            store.SetUp();
         }
         catch (SqliteException ex) when (ex.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
         {
@@ -296,7 +301,10 @@ public sealed partial class PreferenceStore
         DefaultTimeout = 1,
     }.ToString();
 
-    private static string Describe(Reading reading) => reading.Values.Count == 1 ? "1 value" : $"{reading.Values.Count} values";
+    private static string Describe(Reading reading) => ValueCount(reading.Values.Count);
+
+    /// <summary>"1 value" or "N values".</summary>
+    private static string ValueCount(int count) => count == 1 ? "1 value" : $"{count} values";
 
     /// <summary>The first line of what the integrity check found, short enough for one line of the terminal.</summary>
     private static string FirstProblem(string check)
@@ -558,10 +566,4 @@ public sealed partial class PreferenceStore
         return cmd.ExecuteScalar();
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
 }

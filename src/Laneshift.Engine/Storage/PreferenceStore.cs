@@ -27,7 +27,6 @@ public sealed partial class PreferenceStore : IDisposable
     private sqlite3_stmt? _update;
     private sqlite3_stmt? _insert;
     private bool _setUp;
-    private string? _lastSaveFailure;
     private bool _disposed;
 
     /// <summary>The database file, or null for an in-memory store.</summary>
@@ -112,15 +111,16 @@ public sealed partial class PreferenceStore : IDisposable
         bool began = false;
         try
         {
-            if (!_setUp) SetUp(_connection);
+            if (!_setUp) SetUp();
             Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE;"));
             began = true;
             _update ??= Prepare(db, $"UPDATE {TableName} SET type = ?1, value = ?2 WHERE key = ?3;");
             _insert ??= Prepare(db, InsertSql(db));
             foreach (var key in _dirty)
             {
-                Write(db, _update, key, _values[key]);
-                if (raw.sqlite3_changes(db) == 0) Write(db, _insert, key, _values[key]);
+                var entry = _values[key];
+                Write(db, _update, key, entry);
+                if (raw.sqlite3_changes(db) == 0) Write(db, _insert, key, entry);
             }
             Check(db, raw.sqlite3_exec(db, CountSave));
             Check(db, raw.sqlite3_exec(db, "COMMIT;"));
@@ -131,10 +131,9 @@ public sealed partial class PreferenceStore : IDisposable
             raw.sqlite3_busy_timeout(db, 0);
             raw.sqlite3_exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
             raw.sqlite3_busy_timeout(db, BusyWaitMs);
-            if (_lastSaveFailure is not null)
+            if (NotSavingReason is not null)
             {
                 Log.Notice($"preference store {Path}: saving works again; every pending value is saved");
-                _lastSaveFailure = null;
                 NotSavingReason = null;
             }
         }
@@ -150,11 +149,10 @@ public sealed partial class PreferenceStore : IDisposable
         string why = ex.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED
             ? "database is locked by another program"
             : Plain(ex);
-        if (_lastSaveFailure != why)
+        if (NotSavingReason != why)
             Log.Notice(_dirty.Count == 0
                 ? $"preference store {Path}: it cannot be saved to yet ({why}); saving is tried again at each save"
-                : $"preference store {Path}: saving {(_dirty.Count == 1 ? "1 value" : $"{_dirty.Count} values")} failed ({why}); they stay in play and pending, and saving is tried again at the next save");
-        _lastSaveFailure = why;
+                : $"preference store {Path}: saving {ValueCount(_dirty.Count)} failed ({why}); they stay in play and pending, and saving is tried again at the next save");
         NotSavingReason = why;
         SaveFailedThisSession = true;
     }
@@ -163,9 +161,9 @@ public sealed partial class PreferenceStore : IDisposable
     /// Makes the file ready for saves: the tables, the write-ahead journal, synchronous=NORMAL. Tried
     /// at open and again before each save until it works (another program may hold the file at start).
     /// </summary>
-    private void SetUp(SqliteConnection connection)
+    private void SetUp()
     {
-        var db = connection.Handle!;
+        var db = _connection!.Handle!;
         int rc = raw.sqlite3_exec(db, $"BEGIN IMMEDIATE; {CreateTables} COMMIT;");
         if (rc != raw.SQLITE_OK)
         {

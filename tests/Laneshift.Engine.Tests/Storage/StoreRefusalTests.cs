@@ -223,8 +223,7 @@ public sealed class StoreRefusalTests : IDisposable
     /// <summary>The type and value of a row as stored, in one comparable form.</summary>
     private static byte[] RawValue(string path, string key)
     {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
+        using var c = Raw(path, SqliteOpenMode.ReadOnly);
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT quote(type) || ':' || typeof(value) || ':' || quote(value) FROM prefs WHERE key = $k;";
         cmd.Parameters.AddWithValue("$k", key);
