@@ -67,8 +67,7 @@ public static class RenderBenchmark
         }
         finally
         {
-            host.Dispose(); // saves the store, so only then does its folder go
-            Directory.Delete(data, recursive: true);
+            BenchmarkWindow.Close(host, data);
         }
 
         return string.Create(CultureInfo.InvariantCulture,
@@ -102,8 +101,7 @@ public static class RenderBenchmark
         }
         finally
         {
-            host.Dispose();
-            Directory.Delete(data, recursive: true);
+            BenchmarkWindow.Close(host, data);
         }
 
         var lines = new System.Text.StringBuilder();
@@ -132,26 +130,16 @@ public static class RenderBenchmark
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) * 0.5;
     }
 
-    private static (RaylibPlatform Platform, GameHost Host, string Data) Open()
-    {
-        var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Antialiasing = false, Title = "Laneshift render benchmark" });
-        var data = Directory.CreateTempSubdirectory("laneshift-bench-").FullName;
-        var host = new GameHost(new HostOptions
+    private static (RaylibPlatform Platform, GameHost Host, string Data) Open() =>
+        BenchmarkWindow.Open("Laneshift render benchmark", antialiasing: false, h =>
         {
-            DataDirectory = data,
-            Seed = 1,
-            Content = h =>
+            GameContent.Register(h);
+            h.Scenes.Register(EmptyScene, "empty", _ =>
             {
-                GameContent.Register(h);
-                h.Scenes.Register(EmptyScene, "empty", _ =>
-                {
-                    var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-                    cam.AddComponent<Camera>();
-                });
-            },
-        }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
-        return (platform, host, data);
-    }
+                var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+                cam.AddComponent<Camera>();
+            });
+        });
 
     /// <summary>Loads a scene (the first one through a full start) and measures its frame rate, driving it if it is a run.</summary>
     private static (double Fps, double CpuMs, double MainMs) MeasureScene(GameHost host, int scene, double seconds, bool first, bool warm = false)

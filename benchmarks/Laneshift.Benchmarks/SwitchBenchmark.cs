@@ -26,16 +26,7 @@ public static class SwitchBenchmark
         BenchmarkWindow.RequireDisplay("switch");
 
         // The game's own window (antialiased), but unpaced: the times are the work, not the wait for the next frame.
-        var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Title = "Laneshift switch benchmark" });
-        var data = Directory.CreateTempSubdirectory("laneshift-switch-").FullName;
-        var host = new GameHost(new HostOptions
-        {
-            DataDirectory = data,
-            Seed = 1,
-            Content = GameContent.Register,
-            ScreenWidth = platform.ScreenWidth,
-            ScreenHeight = platform.ScreenHeight,
-        }, platform, logSink: new ConsoleLogSink(LogLevel.Warning));
+        var (_, host, data) = BenchmarkWindow.Open("Laneshift switch benchmark", antialiasing: true, GameContent.Register);
         var first = new double[LastScene + 1];
         var again = new double[LastScene + 1];
         try
@@ -54,8 +45,7 @@ public static class SwitchBenchmark
         }
         finally
         {
-            host.Dispose(); // saves the store, so only then does its folder go
-            Directory.Delete(data, recursive: true);
+            BenchmarkWindow.Close(host, data);
         }
 
         var lines = new StringBuilder();

@@ -172,7 +172,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         ReadOnlySpan<int> presses = default, releases = default;
         _rawButtons?.Drain(out presses, out releases);
-        bool pointerHere = Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen();
+        bool pointerHere = state.WindowFocused && Raylib_cs.Raylib.IsCursorOnScreen();
         foreach (var (raylib, ours, x) in Buttons)
         {
             bool before = state.MouseButtons[(int)ours];

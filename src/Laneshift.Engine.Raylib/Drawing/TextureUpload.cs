@@ -12,29 +12,26 @@ internal static unsafe class TextureUpload
     /// <summary>An RGBA picture as a new texture, with every mip level down to 1x1 when it is more than one pixel wide and high.</summary>
     public static Texture2D WithMipmaps(byte* rgba, int width, int height)
     {
-        int levels = width > 1 && height > 1 ? MipLevels(width, height, out _) : 1;
-        if (levels == 1)
-        {
-            uint single = Rlgl.LoadTexture(rgba, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            return new Texture2D { Id = single, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
-        MipLevels(width, height, out int total);
+        if (width <= 1 || height <= 1) return Load(rgba, width, height, 1);
+        int levels = MipLevels(width, height, out int total);
         // Pooled: a scene's pictures would otherwise land on the large-object heap one after another.
         var chain = ArrayPool<byte>.Shared.Rent(total);
         try
         {
             MipChain(new ReadOnlySpan<byte>(rgba, width * height * 4), width, height, chain);
-            fixed (byte* all = chain)
-            {
-                uint id = Rlgl.LoadTexture(all, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
-                return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
+            fixed (byte* all = chain) return Load(all, width, height, levels);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(chain);
         }
     }
+
+    private static Texture2D Load(byte* pixels, int width, int height, int levels) => new()
+    {
+        Id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, levels),
+        Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     /// <summary>How many levels a picture has down to 1x1 (halving and rounding down, as the driver does), and their bytes in all.</summary>
     internal static int MipLevels(int width, int height, out int bytes)

@@ -80,8 +80,7 @@ internal static unsafe partial class Glx
             GLX_CONTEXT_PROFILE_MASK_ARB, GLX_CONTEXT_CORE_PROFILE_BIT_ARB, 0,
         };
         // A refused context arrives as an X error, which by default ends the process.
-        _errors = 0;
-        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&CountError);
+        nint previous = TrapErrors();
         nint context;
         try
         {
@@ -102,11 +101,17 @@ internal static unsafe partial class Glx
         return null;
     }
 
+    /// <summary>Counts X errors from here on instead of ending the process; gives the handler it replaced.</summary>
+    private static nint TrapErrors()
+    {
+        _errors = 0;
+        return XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&CountError);
+    }
+
     /// <summary>Reads the renderer's name with the context current on no drawable (allowed for 3.x contexts); null when that is refused.</summary>
     private static string? RendererOf(nint display, nint context)
     {
-        _errors = 0;
-        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&CountError);
+        nint previous = TrapErrors();
         try
         {
             if (glXMakeContextCurrent(display, 0, 0, context) == 0) return null;

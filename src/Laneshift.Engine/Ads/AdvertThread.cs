@@ -80,12 +80,14 @@ internal sealed class AdvertThread : IDisposable
         {
             _releasedUntil = nowMs;
             // Nothing due and nothing running: the thread sleeps on (waking it every frame costs a system call).
-            if (!_busy && (_items.Count == 0 || _items[0].Due > nowMs)) return;
+            if (!WorkDue) return;
             Monitor.PulseAll(_gate);
-            while (!_stopping && (_busy || (_items.Count > 0 && _items[0].Due <= _releasedUntil)))
-                Monitor.Wait(_gate);
+            while (!_stopping && WorkDue) Monitor.Wait(_gate);
         }
     }
+
+    /// <summary>Work is running, or due by the time released (read under the gate).</summary>
+    private bool WorkDue => _busy || (_items.Count > 0 && _items[0].Due <= _releasedUntil);
 
     private void Loop()
     {

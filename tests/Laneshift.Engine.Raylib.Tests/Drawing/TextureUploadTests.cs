@@ -5,18 +5,15 @@ namespace Laneshift.Engine.Raylib.Tests.Drawing;
 public class TextureUploadTests
 {
     [Theory]
-    [InlineData(1, 1, 1)]
-    [InlineData(2, 2, 2)]
-    [InlineData(4, 4, 3)]
-    [InlineData(5, 3, 3)] // 5x3, 2x1, 1x1
-    [InlineData(256, 64, 9)]
-    public void A_chain_goes_down_to_one_pixel(int width, int height, int levels)
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(2, 2, 2, 20)]
+    [InlineData(4, 4, 3, 84)]
+    [InlineData(5, 3, 3, 72)] // 5x3, 2x1, 1x1
+    [InlineData(256, 64, 9, 87388)]
+    public void A_chain_goes_down_to_one_pixel(int width, int height, int levels, int bytes)
     {
-        Assert.Equal(levels, TextureUpload.MipLevels(width, height, out int bytes));
-        int expected = 0;
-        for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-            expected += w * h * 4;
-        Assert.Equal(expected, bytes);
+        Assert.Equal(levels, TextureUpload.MipLevels(width, height, out int total));
+        Assert.Equal(bytes, total);
     }
 
     [Fact]
