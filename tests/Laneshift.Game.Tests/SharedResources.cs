@@ -6,7 +6,7 @@ namespace Laneshift.Game.Tests;
 /// </summary>
 public static class SharedResources
 {
-    /// <summary>Child processes of the test run (killed on purpose, or the game itself).</summary>
+    /// <summary>Child processes of the test run (killed on purpose).</summary>
     public const string ChildProcesses = "child processes";
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Laneshift.Engine.Rendering;
 using Laneshift.Game.Content;
@@ -40,10 +39,7 @@ public class DrivingWindowTests
         Display.Require();
         var png = Play("closepass");
         // The gold "+100" floats above the road in the upper middle of the screen.
-        int gold = 0;
-        for (int y = png.Height / 8; y < png.Height / 2; y += 2)
-        for (int x = png.Width / 3; x < png.Width * 2 / 3; x += 2)
-            if (PngImage.Near(png[x, y], HudArt.Gold, 70)) gold++;
+        int gold = png.Count(png.Width / 3, png.Height / 8, png.Width * 2 / 3, png.Height / 2, HudArt.Gold, 70, step: 2);
         Assert.True(gold > 60, $"the coin text shows {gold} gold samples");
     }
 
@@ -55,44 +51,16 @@ public class DrivingWindowTests
         var middle = png[png.Width / 2, png.Height / 2];
         Assert.True(PngImage.Near(middle, Rgba.FromHex("#1B2A4A"), 30), $"middle of the popup is {middle}");
         // The restart button has risen into the bottom of the panel.
-        int green = 0;
-        for (int y = png.Height * 3 / 4; y < png.Height; y += 3)
-        for (int x = 0; x < png.Width / 2; x += 3)
-            if (PngImage.Near(png[x, y], HudArt.Green, 60)) green++;
+        int green = png.Count(0, png.Height * 3 / 4, png.Width / 2, png.Height, HudArt.Green, 60, step: 3);
         Assert.True(green > 100, $"the restart button shows {green} green samples");
     }
 
     private PngImage Play(string scenario)
     {
-        var folder = Directory.CreateTempSubdirectory("laneshift-drive-window-").FullName;
-        var shot = Path.Combine(folder, scenario + ".png");
-        var game = Path.Combine(AppContext.BaseDirectory, "Laneshift.dll");
-        Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-                 {
-                     game, "--scene", SceneIndex.CityDriving.ToString(), "--scenario", scenario, "--seed", "1",
-                     "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot,
-                 })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the {scenario} run did not end within two minutes");
-        }
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
-        var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, scenario + ".png"), overwrite: true);
-        }
-        _output.WriteLine(shot);
-        var png = PngImage.Read(shot);
+        using var run = GameRun.Start(["--scene", SceneIndex.CityDriving.ToString(), "--scenario", scenario]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(File.Exists(run.Screenshot), $"no screenshot\n{run.Errors}");
+        var png = PngImage.Read(Screenshots.Keep(_output, run.Screenshot, scenario));
         Assert.Equal(1280, png.Width);
         return png;
     }

@@ -41,12 +41,12 @@ public sealed class GameExitTests : IDisposable
     }
 
     /// <summary>Lets the run pay a close pass (its log shows the bonus), and checks that nothing has saved its coins yet.</summary>
-    private static void PlayUnsavedPasses(GameProcess game, string db)
+    private void PlayUnsavedPasses(GameProcess game)
     {
         Assert.True(GameProcess.WaitUntil(() => game.LogShows(PaidPass.IsMatch), StartLimit),
             $"no close pass was paid\n{game.Errors}\n{game.LastLogLines(40)}");
         Assert.False(game.HasExited, $"the game ended by itself\n{game.Errors}");
-        Assert.False(GameProcess.CommittedInts(db).ContainsKey("coin"), "the coins were saved before the game was stopped");
+        Assert.False(GameProcess.CommittedInts(Db).ContainsKey("coin"), "the coins were saved before the game was stopped");
     }
 
     private static PreferenceStore OpenQuietly(string db, LogCapture log)
@@ -69,7 +69,7 @@ public sealed class GameExitTests : IDisposable
     {
         Display.Require();
         using var game = StartWeaving();
-        PlayUnsavedPasses(game, Db);
+        PlayUnsavedPasses(game);
 
         game.Signal(signal);
         int status = game.WaitForExit(TimeSpan.FromSeconds(30));
@@ -148,7 +148,7 @@ public sealed class GameExitTests : IDisposable
             return;
         }
         using var game = StartWeaving(server.Name);
-        PlayUnsavedPasses(game, Db);
+        PlayUnsavedPasses(game);
 
         Assert.True(XServerInput.DestroyTopWindows(server.Name) > 0, "the game has no window to destroy");
         int status = game.WaitForExit(TimeSpan.FromSeconds(30));
@@ -218,7 +218,7 @@ public sealed class GameExitTests : IDisposable
             {
                 // The disk is full.
             }
-            PlayUnsavedPasses(game, Db);
+            PlayUnsavedPasses(game);
 
             game.Signal(SigTerm);
             int status = game.WaitForExit(TimeSpan.FromSeconds(30));
@@ -318,7 +318,7 @@ public sealed class GameExitTests : IDisposable
             return;
         }
         using var game = StartWeaving(server.Name);
-        PlayUnsavedPasses(game, Db);
+        PlayUnsavedPasses(game);
 
         server.Dispose();
         int status = game.WaitForExit(TimeSpan.FromSeconds(30));

@@ -100,7 +100,10 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Whether the newest run log holds a line that matches.</summary>
-    public bool LogShows(Func<string, bool> match) => ReadLog().Lines.Any(match);
+    public bool LogShows(Func<string, bool> match) => LogLines.Any(match);
+
+    /// <summary>The lines of the newest run log so far; none while there is none.</summary>
+    public string[] LogLines => ReadLog().Lines;
 
     private (string[] Lines, string? Problem) ReadLog()
     {

@@ -8,9 +8,9 @@ internal sealed class GameRun : IDisposable
 {
     private readonly string _folder;
 
-    public int ExitCode { get; private init; }
-    public string Output { get; private init; } = "";
-    public string Errors { get; private init; } = "";
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+    public string Errors { get; private set; } = "";
     public string Screenshot => Path.Combine(_folder, "last-frame.png");
     public string DataDirectory => Path.Combine(_folder, "data");
 
@@ -27,8 +27,9 @@ internal sealed class GameRun : IDisposable
     {
         var run = new GameRun(Directory.CreateTempSubdirectory("laneshift-window-").FullName);
         using var game = GameProcess.Start(run.DataDirectory, null, environment, [.. options, "--seed", "1", "--screenshot", run.Screenshot]);
-        int status = game.WaitForExit(TimeSpan.FromMinutes(2));
-        return new GameRun(run._folder) { ExitCode = status, Output = game.Output, Errors = game.Errors };
+        run.ExitCode = game.WaitForExit(TimeSpan.FromMinutes(2));
+        (run.Output, run.Errors) = (game.Output, game.Errors);
+        return run;
     }
 
     public void Dispose()

@@ -31,7 +31,7 @@ public class GarageWindowTests
         var png = PngImage.Read(Keep(scenario.Screenshot("garage"), "garage"));
         // The customise panel at the right, the colour cells in it, the green DRIVE button at the bottom right.
         Assert.True(PngImage.Near(png[png.Width - 60, png.Height - 70], HudArt.Green, 60), $"DRIVE corner is {png[png.Width - 60, png.Height - 70]}");
-        int red = Count(png, png.Width * 62 / 100, png.Height * 25 / 100, png.Width * 97 / 100, png.Height * 60 / 100, Rgba.FromHex("#D62828"), 50);
+        int red = png.Count(png.Width * 62 / 100, png.Height * 25 / 100, png.Width * 97 / 100, png.Height * 60 / 100, Rgba.FromHex("#D62828"), 50, step: 3);
         Assert.True(red > 20, $"the first colour cell shows {red} red samples");
     }
 
@@ -44,7 +44,7 @@ public class GarageWindowTests
         var dressed = DriveDressedCar(wheel: 1, decal: 2, "dressed");
 
         var png = dressed.Png;
-        int blue = Count(png, png.Width / 3, png.Height / 2, png.Width * 2 / 3, png.Height, Rgba.FromHex("#1D6FD8"), 60);
+        int blue = png.Count(png.Width / 3, png.Height / 2, png.Width * 2 / 3, png.Height, Rgba.FromHex("#1D6FD8"), 60, step: 3);
         Assert.True(blue > 40, $"the car in the run shows {blue} samples of its blue paint");
 
         // The flame on the roof: its orange and yellow where the plain car shows its roof paint.
@@ -283,7 +283,7 @@ public class GarageWindowTests
     }
 
     private static int Count(PngImage png, Box box, System.Numerics.Vector4 colour, int tolerance) =>
-        Count(png, box.X0, box.Y0, box.X1, box.Y1, colour, tolerance, step: 1);
+        png.Count(box.X0, box.Y0, box.X1, box.Y1, colour, tolerance);
 
     /// <summary>Pixels of the box in the gold of the rims, in light or shade: warm, well clear of the grey of silver, tyres and road.</summary>
     private static int CountGold(PngImage png, Box box)
@@ -311,9 +311,6 @@ public class GarageWindowTests
         }
         return n;
     }
-
-    private static int Count(PngImage png, int x0, int y0, int x1, int y1, System.Numerics.Vector4 colour, int tolerance, int step = 3) =>
-        png.Count(x0, y0, x1, y1, colour, tolerance, step);
 
     private string Keep(string path, string name) => Screenshots.Keep(_output, path, name);
 }

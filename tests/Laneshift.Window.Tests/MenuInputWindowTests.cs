@@ -84,18 +84,7 @@ public class MenuInputWindowTests
         Assert.True(PngImage.Near(panel, HudArt.PopupPanel, 30), $"the message panel there is {panel}");
     }
 
-    private PngImage Shot(WindowScenario run, string name)
-    {
-        var path = run.Screenshot(name);
-        _output.WriteLine(path);
-        var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-        }
-        return PngImage.Read(path);
-    }
+    private PngImage Shot(WindowScenario run, string name) => Screenshots.Take(_output, run, name);
 
     private static int WhiteIn(PngImage png, int fromX, int toX, int fromY, int toY)
     {

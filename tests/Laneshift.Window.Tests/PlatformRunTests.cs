@@ -41,7 +41,7 @@ public class PlatformRunTests
     {
         var size = sizeOptions.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Display.Require();
-        var (screenWidth, screenHeight) = XServerInput.ScreenSize();
+        var (screenWidth, screenHeight) = Laneshift.Engine.Raylib.DisplayLink.ScreenSize() ?? throw new InvalidOperationException("cannot ask the display for its size");
         using var run = GameRun.Start(["--scene", SceneIndex.CityDriving.ToString(), "--fullscreen", "--frames", "60", .. size]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = PngImage.Read(run.Screenshot);

@@ -95,7 +95,7 @@ public sealed class PlayerFlowWindowTests : IDisposable
 
         Click(input, window, title.Play.Center);
         WaitFor(game, "the garage with its 1000 welcome coins and the green DRIVE button",
-            () => LogText().Contains("coins 1000") && window.Near(Face(garage.Drive), HudArt.Green));
+            () => game.LogShows(l => l.Contains("coins 1000")) && window.Near(Face(garage.Drive), HudArt.Green));
         WaitFor(game, "the coin total drawn in the garage's coin panel", () => window.Count(garage.Coins, p => PngImage.Near(p, HudArt.Gold, 50)) > 40);
 
         Click(input, window, garage.Drive.Center);
@@ -221,26 +221,12 @@ public sealed class PlayerFlowWindowTests : IDisposable
         Assert.Fail($"waited {(limit ?? ScreenLimit).TotalSeconds} s for {what} in vain\n{game.Errors}");
     }
 
-    /// <summary>Everything this run wrote to its log file so far.</summary>
-    private string LogText()
-    {
-        var folder = Path.Combine(Data, "logs");
-        if (!Directory.Exists(folder)) return "";
-        var text = new System.Text.StringBuilder();
-        foreach (var file in Directory.GetFiles(folder, "*.log"))
-        {
-            using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-            text.Append(reader.ReadToEnd());
-        }
-        return text.ToString();
-    }
-
     private void AssertNoErrorLines(GameProcess game)
     {
         foreach (var line in game.Errors.Split('\n'))
             Assert.False(line.Contains("error", StringComparison.OrdinalIgnoreCase) || line.Contains("exception", StringComparison.OrdinalIgnoreCase),
                 $"the terminal shows: {line}");
-        foreach (var line in LogText().Split('\n'))
+        foreach (var line in game.LogLines)
             Assert.False(line.Contains(" error: ", StringComparison.Ordinal), $"the log file shows: {line}");
     }
 

@@ -37,13 +37,7 @@ public class PrototypeWindowTests
         var errors = run.Errors.Split('\n').Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
 
-        var keep = Environment.GetEnvironmentVariable("LANESHIFT_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(run.Screenshot, Path.Combine(keep, $"scene-{scene}.png"), overwrite: true);
-        }
-        var png = PngImage.Read(run.Screenshot);
+        var png = PngImage.Read(Screenshots.Keep(_output, run.Screenshot, $"scene-{scene}"));
         var colours = new HashSet<int>();
         for (int y = 0; y < png.Height; y += 6)
         for (int x = 0; x < png.Width; x += 6)

@@ -16,4 +16,8 @@ internal static class Screenshots
         }
         return path;
     }
+
+    /// <summary>Draws one more frame of a scenario, keeps it under that name and reads it.</summary>
+    public static PngImage Take(ITestOutputHelper output, WindowScenario run, string name) =>
+        PngImage.Read(Keep(output, run.Screenshot(name), name));
 }

@@ -66,14 +66,8 @@ public class ThemeWindowTests
         run.Host.StepFrames(3);
     }
 
-    private static int Gold(PngImage png, int fromX, int toX)
-    {
-        int n = 0;
-        for (int y = png.Height * 30 / 100; y < png.Height * 55 / 100; y += 3)
-        for (int x = fromX; x < toX; x += 3)
-            if (PngImage.Near(png[x, y], HudArt.Gold, 50)) n++;
-        return n;
-    }
+    private static int Gold(PngImage png, int fromX, int toX) =>
+        png.Count(fromX, png.Height * 30 / 100, toX, png.Height * 55 / 100, HudArt.Gold, 50, step: 3);
 
     private string Keep(string shot, string name) => Screenshots.Keep(_output, shot, name);
 }

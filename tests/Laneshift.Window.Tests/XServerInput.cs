@@ -66,14 +66,6 @@ internal sealed class XServerInput : IDisposable
 
     public void Dispose() => XCloseDisplay(_display);
 
-    /// <summary>The size of the display's default screen in pixels.</summary>
-    public static (int Width, int Height) ScreenSize()
-    {
-        using var x = new XServerInput();
-        int screen = XDefaultScreen(x._display);
-        return (XDisplayWidth(x._display, screen), XDisplayHeight(x._display, screen));
-    }
-
     /// <summary>Destroys every top-level window on a display, as another program may (xdotool windowclose); how many there were.</summary>
     public static int DestroyTopWindows(string displayName)
     {
@@ -104,15 +96,6 @@ internal sealed class XServerInput : IDisposable
 
     [DllImport(Xlib)]
     private static extern int XFree(nint data);
-
-    [DllImport(Xlib)]
-    private static extern int XDefaultScreen(nint display);
-
-    [DllImport(Xlib)]
-    private static extern int XDisplayWidth(nint display, int screen);
-
-    [DllImport(Xlib)]
-    private static extern int XDisplayHeight(nint display, int screen);
 
     [DllImport(Xlib)]
     private static extern nint XOpenDisplay(string? name);
