@@ -111,7 +111,12 @@ public static unsafe partial class RaylibScreenLayer
         {
             if (++entry.StableFrames < StableFramesBeforeCaching || _rendersThisFrame >= CachedRendersPerFrame) return false;
             _rendersThisFrame++;
-            if (!Render(entry, label, text, r, color)) return false;
+            if (!Render(entry, label, text, r, color))
+            {
+                // Not tried again every frame: only once the label's look changes.
+                entry.StableFrames = int.MinValue;
+                return false;
+            }
         }
 
         if (!_premultiplied)

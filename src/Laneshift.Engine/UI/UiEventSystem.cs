@@ -230,8 +230,11 @@ public sealed class UiEventSystem : EngineSystem
 
     private void EnsureBuilt()
     {
-        if (_builtFrame != (Host?.Clock.FrameCount ?? -2)) RebuildDrawList();
+        if (!BuiltThisFrame) RebuildDrawList();
     }
+
+    /// <summary>Whether the layer was walked this frame and nothing has changed it since.</summary>
+    private bool BuiltThisFrame => _builtFrame == (Host?.Clock.FrameCount ?? -2);
 
     /// <summary>
     /// Fills <paramref name="results"/> with every element under a screen point that the pointer can
@@ -392,7 +395,7 @@ public sealed class UiEventSystem : EngineSystem
     {
         _builtFrame = -1;
         var devices = InputDevices.Current;
-        var top = TopScopeNow(rebuild: true);
+        var top = TopScopeNow();
         // Presses of this frame were made on what the last frame showed; one of them may be what changed it.
         NotePress(devices);
         _stale = _sceneChanged || !ReferenceEquals(top, _shownTop);
@@ -413,11 +416,11 @@ public sealed class UiEventSystem : EngineSystem
         // A mouse that stayed put is looked at again over the layer of this frame's drawing (or
         // of the next pointer or keyboard event), not by a walk of its own every frame.
         var mouse = devices.MousePosition;
-        if (mouse != _hoverPoint || _builtFrame == (Host?.Clock.FrameCount ?? -2)) Hover(mouse);
+        if (mouse != _hoverPoint || BuiltThisFrame) Hover(mouse);
         else _hoverPending = true;
 
         // A click that opened or closed a popup starts the quiet in which its repeats go nowhere.
-        var shown = TopScopeNow(rebuild: false);
+        var shown = TopScopeNow();
         if (!ReferenceEquals(shown, top)) StartQuiet();
         _shownTop = shown;
         _sceneChanged = false;
@@ -425,13 +428,13 @@ public sealed class UiEventSystem : EngineSystem
     }
 
     /// <summary>
-    /// The topmost live focus scope, from a walk of this frame (a fresh one when asked); no walk at all
-    /// while no focus scope is enabled anywhere, as in a run with no popup up.
+    /// The topmost live focus scope, from a walk of this frame made since the last press, click or
+    /// release (which may have changed the layer); no walk at all while no focus scope is enabled
+    /// anywhere, as in a run with no popup up.
     /// </summary>
-    private UiFocusScope? TopScopeNow(bool rebuild)
+    private UiFocusScope? TopScopeNow()
     {
         if (_enabledScopes.Count == 0) return null;
-        if (rebuild) _builtFrame = -1;
         EnsureBuilt();
         return _scopes.Count > 0 ? _scopes[^1] : null;
     }
@@ -467,6 +470,7 @@ public sealed class UiEventSystem : EngineSystem
         }
         if (!b.CanClick || !FadedIn(b)) return null;
         b.Press();
+        _builtFrame = -1; // a listener on press may change the layer
         if (IndexInTopScope(b) >= 0) SetFocus(b);
         return b;
     }
@@ -479,6 +483,7 @@ public sealed class UiEventSystem : EngineSystem
         _builtFrame = -1;
         if (ButtonAt(point) != pressed || !pressed.CanClick || !FadedIn(pressed)) return;
         pressed.Click();
+        _builtFrame = -1;
     }
 
     private void HandleTouches(InputDevices devices)
@@ -492,7 +497,9 @@ public sealed class UiEventSystem : EngineSystem
             if (present) continue;
             var lost = _touchButtons[s];
             RemoveTouchSlot(s);
-            if (lost is not null && !lost.IsDestroyed) lost.Release();
+            if (lost is null || lost.IsDestroyed) continue;
+            lost.Release();
+            _builtFrame = -1;
         }
 
         for (int i = 0; i < devices.TouchCount; i++)
@@ -554,7 +561,7 @@ public sealed class UiEventSystem : EngineSystem
     private void HandleKeyboard(InputDevices devices)
     {
         // The pointer may have opened or closed a popup: look at the layer as it stands now.
-        var scope = TopScopeNow(rebuild: true);
+        var scope = TopScopeNow();
         devices.MenuHasFocus = scope is not null;
         if (scope is null)
         {

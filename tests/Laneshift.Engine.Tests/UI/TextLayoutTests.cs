@@ -47,10 +47,10 @@ public class TextLayoutTests
     [Fact]
     public void Spaces_at_the_end_of_a_wrapped_line_take_no_room()
     {
-        // "AB " and "CD": the first line is 20 wide at size 20, not 30.
-        var label = new Label { Text = "AB CD", FontSize = 20f, Wrap = true };
+        // "AB" and "CD ": the second line is 20 wide at size 20, not 30.
+        var label = new Label { Text = "AB CD ", FontSize = 20f, Wrap = true };
         var layout = new TextLayout();
-        layout.Lay(label, new Vector2(25f, 100f), Measurer);
+        layout.Lay(label, new Vector2(35f, 100f), Measurer);
 
         Assert.Equal(2, layout.Lines.Length);
         Assert.Equal(1f, layout.Scale);

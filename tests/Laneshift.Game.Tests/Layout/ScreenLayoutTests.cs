@@ -39,6 +39,13 @@ public class ScreenLayoutTests
         return data;
     }
 
+    public static TheoryData<int, int> SizeCases()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in Sizes) data.Add(w, h);
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Every_screen_of_the_scene_holds_at_this_window_size(int scene, int width, int height)
@@ -70,12 +77,7 @@ public class ScreenLayoutTests
     }
 
     [Theory]
-    [InlineData(640, 480)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(640, 1000)]
-    [InlineData(1920, 600)]
+    [MemberData(nameof(SizeCases))]
     public void The_garage_car_stands_in_the_window_clear_of_the_panel_and_the_arrows(int width, int height)
     {
         using var game = new GameFixture(SceneIndex.Garage, onLoaded: g => Resize(g.Host, width, height));
