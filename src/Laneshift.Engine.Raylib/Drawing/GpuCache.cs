@@ -73,17 +73,13 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (gpu.Version != texture.Version)
         {
-            if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
-            fixed (byte* pixels = texture.Pixels)
-                gpu.Texture = TextureUpload.WithMipmaps(pixels, texture.Width, texture.Height);
+            TextureUpload.Reload(ref gpu.Texture, texture);
             gpu.Version = texture.Version;
             gpu.Filter = (Rendering.TextureFilter)(-1); // mip levels changed: set the filter again
         }
         if (gpu.Filter != texture.Filter || gpu.Wrap != texture.Wrap)
         {
-            var filter = texture.Filter == Rendering.TextureFilter.Point ? TextureFilter.Point
-                : gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear;
-            Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, filter);
+            Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureUpload.FilterFor(texture.Filter, gpu.Texture));
             Raylib_cs.Raylib.SetTextureWrap(gpu.Texture, texture.Wrap == Rendering.TextureWrap.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             gpu.Filter = texture.Filter;
             gpu.Wrap = texture.Wrap;

@@ -27,6 +27,18 @@ internal static unsafe class TextureUpload
         }
     }
 
+    /// <summary>Replaces <paramref name="copy"/> (released first, unless there is none yet) with a new one of the picture as it is now.</summary>
+    public static void Reload(ref Texture2D copy, Rendering.Texture picture)
+    {
+        if (copy.Id != 0) Raylib_cs.Raylib.UnloadTexture(copy);
+        fixed (byte* pixels = picture.Pixels) copy = WithMipmaps(pixels, picture.Width, picture.Height);
+    }
+
+    /// <summary>The driver's filter for a picture's filter: smooth between mip levels where the copy has them.</summary>
+    public static TextureFilter FilterFor(Rendering.TextureFilter filter, in Texture2D copy) =>
+        filter == Rendering.TextureFilter.Point ? TextureFilter.Point
+        : copy.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+
     private static Texture2D Load(byte* pixels, int width, int height, int levels) => new()
     {
         Id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, levels),

@@ -186,12 +186,8 @@ public static unsafe partial class RaylibScreenLayer
         var entry = Textures.GetValue(texture, static _ => new UiTexture());
         if (entry.Version != texture.Version)
         {
-            if (entry.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(entry.Texture);
-            fixed (byte* pixels = texture.Pixels)
-                entry.Texture = Drawing.TextureUpload.WithMipmaps(pixels, texture.Width, texture.Height);
-            Raylib_cs.Raylib.SetTextureFilter(entry.Texture,
-                texture.Filter == Rendering.TextureFilter.Point ? TextureFilter.Point
-                : entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Drawing.TextureUpload.Reload(ref entry.Texture, texture);
+            Raylib_cs.Raylib.SetTextureFilter(entry.Texture, Drawing.TextureUpload.FilterFor(texture.Filter, entry.Texture));
             Raylib_cs.Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
             entry.Version = texture.Version;
         }
